@@ -1,0 +1,329 @@
+using System.Numerics;
+
+namespace Waterworks.Engine;
+
+/// <summary>
+/// The frame loop: input, start hooks, updates, routines, animators, destruction, scene swap.
+/// One engine is current at a time; the window and the headless host both drive it.
+/// </summary>
+public sealed partial class Engine
+{
+    [ThreadStatic] static Engine? current;
+    static Engine? global;
+    /// <summary>The engine of this thread, else the last one created.</summary>
+    public static Engine Current
+    {
+        get => current ?? global ?? throw new InvalidOperationException("no engine running");
+        set { current = value; global = value; }
+    }
+    public static bool HasCurrent => (current ?? global) != null;
+
+    internal readonly List<GameObject> roots = new();
+    internal readonly List<GameObject> destroyQueue = new();
+    internal readonly Dictionary<string, Action> sceneBuilders = new();
+    readonly List<Component> all = new();
+    readonly List<Component> snapshot = new();
+    readonly List<Component> added = new();
+    internal string activeScene = "";
+    string? pendingScene;
+
+    internal float deltaTime, unscaledDeltaTime, timeScale = 1f;
+    internal double time, unscaledTime;
+    internal int frameCount;
+    internal TimeProvider clock = TimeProvider.System;
+    internal string dataDir = "";
+
+    public bool QuitRequested { get; internal set; }
+    public bool Paused { get; private set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public Engine(string dataDir = "")
+    {
+        this.dataDir = dataDir;
+        Current = this;
+    }
+
+    internal void Register(Component c) => added.Add(c);
+
+    internal void RequestScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) { Log.Info($"scene \"{name}\" does not exist"); return; }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once; for start-up, before the first frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        pendingScene = name;
+        SwapScene();
+    }
+
+    /// <summary>Advances one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Tick(float dt)
+    {
+        Current = this;
+        frameCount++;
+        unscaledDeltaTime = dt;
+        deltaTime = dt * timeScale;
+        time += deltaTime;
+        unscaledTime += dt;
+
+        MainThread.Drain();
+        Audio.Backend.Pump();
+        FlushAdded();
+        DispatchPointer();
+
+        // Start hooks of everything that became ready, then every update.
+        snapshot.Clear(); snapshot.AddRange(all);
+        foreach (var c in snapshot) if (c.NeedsStart) c.RunStart();
+        foreach (var c in snapshot) if (c.isActiveAndEnabled && !c.gameObject.destroyPending) c.Guard(c.Update);
+        StepRoutines();
+        snapshot.Clear(); snapshot.AddRange(all);
+        foreach (var c in snapshot) if (c is Animator a && a.isActiveAndEnabled) a.Advance(deltaTime);
+
+        keysDown.Clear();
+        DestroyPending();
+        if (pendingScene != null) SwapScene();
+    }
+
+    void FlushAdded()
+    {
+        if (added.Count == 0) return;
+        all.AddRange(added);
+        added.Clear();
+    }
+
+    void DestroyPending()
+    {
+        if (destroyQueue.Count == 0) return;
+        var q = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var go in q) go.DestroyNow();
+        FlushAdded();
+        all.RemoveAll(c => c.IsDestroyed);
+    }
+
+    void SwapScene()
+    {
+        var name = pendingScene!;
+        pendingScene = null;
+        foreach (var r in roots.ToArray()) if (!r.KeepAcrossScenes) r.DestroyNow();
+        destroyQueue.Clear();
+        all.RemoveAll(c => c.IsDestroyed);
+        activeScene = name;
+        try { sceneBuilders[name](); }
+        catch (Exception e) { Log.Info($"building scene \"{name}\" failed: {e}"); }
+        FlushAdded();
+        SceneManager.RaiseLoaded(name);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        foreach (var c in all.ToArray()) if (!c.IsDestroyed) c.Guard(() => c.OnApplicationPause(paused));
+        if (paused) SaveSettings();
+    }
+
+    public void Quit()
+    {
+        foreach (var c in all.ToArray()) if (!c.IsDestroyed) c.Guard(c.OnApplicationQuit);
+        SaveSettings();
+    }
+
+    // Bound to the settings store once it is loaded; the platforms flush it on pause and quit.
+    void SaveSettings() => Type.GetType("Waterworks.Engine.SettingsStore")?.GetProperty("Current")?.GetValue(null)?.GetType().GetMethod("Save", Type.EmptyTypes)?.Invoke(Type.GetType("Waterworks.Engine.SettingsStore")!.GetProperty("Current")!.GetValue(null), null);
+
+    // ---- input ----
+    internal Vector2 pointerPos;
+    internal bool pointerHeld;
+    internal readonly HashSet<Key> keysDown = new();
+    readonly Queue<(PointerPhase phase, Vector2 pos)> pointerEvents = new();
+    Button? pressedButton;
+    IDragHandler? dragTarget, dragCandidate;
+    bool dragging;
+    Vector2 pressPos, lastPos;
+
+    /// <summary>Pointer events in canvas units, handled at the start of the next frame.</summary>
+    public void PushPointer(PointerPhase phase, Vector2 canvasPos) => pointerEvents.Enqueue((phase, canvasPos));
+    public void PushKey(Key k) => keysDown.Add(k);
+
+    void DispatchPointer()
+    {
+        while (pointerEvents.TryDequeue(out var e))
+        {
+            pointerPos = e.pos;
+            switch (e.phase)
+            {
+                case PointerPhase.Down:
+                {
+                    pointerHeld = true;
+                    pressPos = lastPos = e.pos;
+                    dragging = false;
+                    var (target, button) = HitTest(e.pos);
+                    pressedButton = button;
+                    if (button != null) button.pressed = true;
+                    dragCandidate = target?.GetComponentInParent<IDragHandler>();
+                    break;
+                }
+                case PointerPhase.Move:
+                    if (!pointerHeld) break;
+                    if (!dragging && dragCandidate != null && Vector2.Distance(e.pos, pressPos) > Input.DragThreshold)
+                    {
+                        dragging = true;
+                        dragTarget = dragCandidate;
+                        if (pressedButton != null) { pressedButton.pressed = false; pressedButton = null; }
+                        dragTarget.OnBeginDrag(pressPos);
+                        dragTarget.OnDrag(e.pos - pressPos);
+                    }
+                    else if (dragging) dragTarget?.OnDrag(e.pos - lastPos);
+                    lastPos = e.pos;
+                    break;
+                case PointerPhase.Up:
+                {
+                    pointerHeld = false;
+                    if (dragging) { dragTarget?.OnEndDrag(e.pos); dragTarget = null; dragging = false; }
+                    var b = pressedButton;
+                    pressedButton = null;
+                    if (b != null)
+                    {
+                        b.pressed = false;
+                        var (_, upButton) = HitTest(e.pos);
+                        if (upButton == b && b.IsUsable) b.Click();
+                    }
+                    break;
+                }
+            }
+        }
+    }
+
+    readonly List<(GameObject go, float alphaDummy)> hitOrder = new();
+
+    /// <summary>
+    /// Front to back: the first object under the point with a button or a hit-able graphic.
+    /// An unusable button lets the pointer through; a plain graphic swallows it.
+    /// </summary>
+    public (GameObject? target, Button? button) HitTest(Vector2 p)
+    {
+        hitOrder.Clear();
+        foreach (var r in SortedRoots()) CollectHittable(r, true);
+        for (int i = hitOrder.Count - 1; i >= 0; i--)
+        {
+            var go = hitOrder[i].go;
+            if (!go.rect.ContainsWorld(p)) continue;
+            var button = go.GetComponentInParent<Button>();
+            bool ownButton = go.GetComponent<Button>() != null;
+            if (button != null && (ownButton || HasRaycastGraphic(go)))
+            {
+                if (!button.IsUsable) continue;
+                return (go, button);
+            }
+            return (go, null);
+        }
+        return (null, null);
+    }
+
+    static bool HasRaycastGraphic(GameObject go)
+    {
+        foreach (var g in go.GetComponents<Graphic>()) if (g.enabled && g.raycastTarget) return true;
+        return false;
+    }
+
+    void CollectHittable(GameObject go, bool blocks)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var cg in go.GetComponents<CanvasGroup>()) if (cg.enabled && !cg.blocksRaycasts) blocks = false;
+        if (blocks && (go.GetComponent<Button>() is { enabled: true } || HasRaycastGraphic(go))) hitOrder.Add((go, 1));
+        foreach (var ch in go.children) CollectHittable(ch, blocks);
+    }
+
+    readonly List<GameObject> sortedRoots = new();
+    internal List<GameObject> SortedRoots()
+    {
+        sortedRoots.Clear();
+        sortedRoots.AddRange(roots);
+        // Stable: equal orders keep creation order.
+        for (int i = 1; i < sortedRoots.Count; i++)
+        {
+            var x = sortedRoots[i]; int j = i - 1;
+            while (j >= 0 && sortedRoots[j].sortingOrder > x.sortingOrder) { sortedRoots[j + 1] = sortedRoots[j]; j--; }
+            sortedRoots[j + 1] = x;
+        }
+        return sortedRoots;
+    }
+
+    // ---- drawing ----
+    /// <summary>Walks the active tree back to front into the draw list.</summary>
+    public void BuildDrawList(DrawList dl)
+    {
+        dl.Clear();
+        foreach (var r in SortedRoots()) DrawTree(dl, r, Matrix3x2.Identity, 1f);
+    }
+
+    static void DrawTree(DrawList dl, GameObject go, Matrix3x2 parentMatrix, float alpha)
+    {
+        if (!go.activeInHierarchy) return;
+        var m = go.rect.LocalMatrix * parentMatrix;
+        foreach (var c in go.components)
+            if (c is CanvasGroup cg && cg.enabled) alpha *= cg.alpha;
+        if (alpha <= 0.001f) return;
+        var r = go.rect.rect;
+        foreach (var c in go.components)
+        {
+            if (c is Graphic g && g.enabled && !g.IsDestroyed)
+            {
+                dl.matrix = m; dl.alpha = alpha;
+                try { g.Draw(dl, r); }
+                catch (Exception e) { Log.Info($"drawing {go.Path} failed: {e.Message}"); }
+            }
+        }
+        foreach (var ch in go.children) DrawTree(dl, ch, m, alpha);
+    }
+
+    public GameObject? FindByPath(string path)
+    {
+        var first = path.Split('/')[0];
+        var rest = path.Length > first.Length ? path[(first.Length + 1)..] : null;
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || r.name != first) continue;
+            if (rest is null) return r;
+            var f = r.Find(rest);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>By path from a root, else the first object of that name anywhere (active ones first).</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        var byPath = FindByPath(nameOrPath);
+        if (byPath != null) return byPath;
+        GameObject? inactive = null;
+        foreach (var r in roots)
+        {
+            foreach (var go in Walk(r))
+            {
+                if (go.name != nameOrPath) continue;
+                if (go.activeInHierarchy) return go;
+                inactive ??= go;
+            }
+        }
+        return inactive;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go)
+    {
+        if (go.IsDestroyed) yield break;
+        yield return go;
+        foreach (var ch in go.children.ToArray())
+            foreach (var x in Walk(ch)) yield return x;
+    }
+
+    public static IEnumerable<GameObject> FindWithTag(string tag)
+    {
+        foreach (var r in Current.roots.ToArray())
+            foreach (var go in Walk(r))
+                if (go.tag == tag) yield return go;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Waterworks.Engine;
+
+/// <summary>
+/// The engine loop without a window, for tests: a fixed frame time, stepping, input by
+/// object name or path through the same path as real input, and a settable clock.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public readonly Engine engine;
+    public float frameTime = 1f / 60f;
+    public readonly ManualClock clock;
+    public readonly DrawList drawList = new();
+
+    public HeadlessHost(string dataDir = "", DateTimeOffset? now = null)
+    {
+        engine = new Engine(dataDir);
+        clock = new ManualClock(now ?? new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
+        engine.clock = clock;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Tick(frameTime);
+            clock.Advance(TimeSpan.FromSeconds(frameTime));
+        }
+    }
+
+    /// <summary>One frame of an arbitrary length (a stall, a long frame).</summary>
+    public void StepFrame(float seconds)
+    {
+        engine.Tick(seconds);
+        clock.Advance(TimeSpan.FromSeconds(seconds));
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / frameTime - 1e-4f));
+
+    public GameObject Find(string nameOrPath) =>
+        engine.Find(nameOrPath) ?? throw new InvalidOperationException($"no object \"{nameOrPath}\"");
+
+    public GameObject? TryFind(string nameOrPath) => engine.Find(nameOrPath);
+
+    /// <summary>Press and release on the object's centre, one frame each.</summary>
+    public void Tap(string nameOrPath) => Tap(Find(nameOrPath));
+
+    public void Tap(GameObject go) => TapAt(go.rect.WorldCenter);
+
+    public void TapAt(Vector2 canvasPoint)
+    {
+        engine.PushPointer(PointerPhase.Down, canvasPoint);
+        engine.PushPointer(PointerPhase.Up, canvasPoint);
+        Step();
+    }
+
+    /// <summary>Drags from the object's centre by <paramref name="delta"/> over some frames, then releases.</summary>
+    public void Drag(string nameOrPath, Vector2 delta, int frames = 10)
+    {
+        var start = Find(nameOrPath).rect.WorldCenter;
+        engine.PushPointer(PointerPhase.Down, start);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            engine.PushPointer(PointerPhase.Move, start + delta * (i / (float)frames));
+            Step();
+        }
+        engine.PushPointer(PointerPhase.Up, start + delta);
+        Step();
+    }
+
+    public void Back()
+    {
+        engine.PushKey(Key.Escape);
+        Step();
+    }
+
+    public string Label(string nameOrPath) =>
+        Find(nameOrPath).GetComponent<Label>()?.text ?? throw new InvalidOperationException($"\"{nameOrPath}\" has no label");
+
+    public string? State(string nameOrPath, int layer = 0) => Find(nameOrPath).GetComponent<Animator>()?.CurrentState(layer);
+
+    public Rect RectOf(string nameOrPath) => Find(nameOrPath).rect.rect;
+
+    public void SetClock(DateTimeOffset t) => clock.Set(t);
+
+    /// <summary>The draw list of the current frame, as the window would draw it.</summary>
+    public DrawList Draw()
+    {
+        engine.BuildDrawList(drawList);
+        return drawList;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Waterworks.Engine;
+
+public enum Key { Escape, Enter, Space, F1, Other }
+
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>Receives drags that start on it or on its children (a scroll view).</summary>
+public interface IDragHandler
+{
+    void OnBeginDrag(Vector2 canvasPos);
+    void OnDrag(Vector2 canvasDelta);
+    void OnEndDrag(Vector2 canvasPos);
+}
+
+/// <summary>One pointer (the mouse stands for a finger) and the keys of this frame.</summary>
+public static class Input
+{
+    public static Vector2 PointerPosition => Engine.Current.pointerPos;
+    public static bool PointerHeld => Engine.Current.pointerHeld;
+    public static bool GetKeyDown(Key k) => Engine.Current.keysDown.Contains(k);
+    /// <summary>Escape stands for the device's back key.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>Movement before a press becomes a drag, in canvas units.</summary>
+    public const float DragThreshold = 18f;
+}
