@@ -18,12 +18,15 @@ public sealed class GameObject
     public int sortingOrder;
     public bool IsDestroyed { get; internal set; }
     public bool KeepAcrossScenes { get; internal set; }
+    /// <summary>The engine run this object belongs to.</summary>
+    public Engine Owner { get; }
 
     public GameObject(string name, GameObject? parent = null)
     {
         this.name = name;
         rect = new RectTransform(this);
         var engine = Engine.Current;
+        Owner = engine;
         if (parent is null) engine.roots.Add(this);
         else { this.parent = parent; parent.children.Add(this); }
     }
@@ -184,7 +187,9 @@ public sealed class GameObject
 public static class GameObjectExtensions
 {
     /// <summary>True for a live object: the engine's stand-in for "not destroyed and not null".</summary>
-    public static bool Alive(this GameObject? go) => go is not null && !go.IsDestroyed && !go.destroyPending;
+    /// <summary>Objects of an earlier engine run (a previous test, say) count as gone.</summary>
+    public static bool Alive(this GameObject? go) =>
+        go is not null && !go.IsDestroyed && !go.destroyPending && Engine.HasCurrent && go.Owner == Engine.Current;
 }
 
 /// <summary>Behaviour attached to a GameObject, called by the engine at its hooks.</summary>
