@@ -131,8 +131,7 @@ public sealed partial class Engine
         SaveSettings();
     }
 
-    // Bound to the settings store once it is loaded; the platforms flush it on pause and quit.
-    void SaveSettings() => Type.GetType("Waterworks.Engine.SettingsStore")?.GetProperty("Current")?.GetValue(null)?.GetType().GetMethod("Save", Type.EmptyTypes)?.Invoke(Type.GetType("Waterworks.Engine.SettingsStore")!.GetProperty("Current")!.GetValue(null), null);
+    static void SaveSettings() => SettingsStore.Current.Save();
 
     // ---- input ----
     internal Vector2 pointerPos;
