@@ -144,6 +144,18 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The keys, in ordinal order.</summary>
+    internal IReadOnlyList<string> Keys()
+    {
+        lock (gate) return values.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The text <see cref="Save"/> would write.</summary>
+    internal string ToJson()
+    {
+        lock (gate) return System.Text.Encoding.UTF8.GetString(Serialize());
+    }
+
     // ---- saving ----
 
     /// <summary>

@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Text;
+using Waterworks.Engine;
+using Xunit;
+
+namespace Waterworks.Tests.Engine;
+
+[Collection("GlobalState")]
+public sealed class SettingsStoreTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "ww-settings-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(dir, SettingsStore.FileName);
+
+    public SettingsStoreTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string[] AsideFiles() => Directory.GetFiles(dir, SettingsStore.FileName + ".corrupt-*");
+
+    [Fact]
+    public void ValuesOfEachTypeSurviveASaveAndReopen()
+    {
+        var s = SettingsStore.Open(dir);
+        Assert.False(s.Dirty);
+        s.SetInt("i", -123456789);
+        s.SetInt("max", int.MaxValue);
+        s.SetFloat("f", 0.1f);
+        s.SetFloat("nan", float.NaN);
+        s.SetFloat("inf", float.NegativeInfinity);
+        s.SetString("s", "quote \" back\\slash\nnew line é 水 <tag>");
+        s.SetString("empty", "");
+        s.SetString("gone", "x");
+        s.DeleteKey("gone");
+        Assert.True(s.Dirty);
+        s.Save();
+        Assert.False(s.Dirty);
+
+        var r = SettingsStore.Open(dir);
+        Assert.Equal(-123456789, r.GetInt("i"));
+        Assert.Equal(int.MaxValue, r.GetInt("max"));
+        Assert.Equal(0.1f, r.GetFloat("f"));
+        Assert.True(float.IsNaN(r.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, r.GetFloat("inf"));
+        Assert.Equal("quote \" back\\slash\nnew line é 水 <tag>", r.GetString("s"));
+        Assert.True(r.HasKey("empty"));
+        Assert.Equal("", r.GetString("empty", "def"));
+        Assert.False(r.HasKey("gone"));
+        Assert.Equal(["empty", "f", "i", "inf", "max", "nan", "s"], r.Keys());
+        Assert.False(r.Dirty);
+        Assert.Empty(AsideFiles());
+    }
+
+    [Fact]
+    public void MissingKeysAndKeysOfAnotherTypeReadAsTheDefault()
+    {
+        var s = SettingsStore.InMemory();
+        s.SetInt("n", 5);
+        s.SetString("t", "7");
+        s.SetFloat("x", 2.5f);
+
+        Assert.Equal(0, s.GetInt("missing"));
+        Assert.Equal(9, s.GetInt("missing", 9));
+        Assert.Equal(0f, s.GetFloat("missing"));
+        Assert.Equal("", s.GetString("missing"));
+        Assert.Equal(-1, s.GetInt("t", -1));
+        Assert.Equal(-1, s.GetInt("x", -1));
+        Assert.Equal(1.5f, s.GetFloat("n", 1.5f));
+        Assert.Equal("d", s.GetString("n", "d"));
+
+        // A set with another type replaces the value.
+        s.SetString("n", "now text");
+        Assert.Equal(0, s.GetInt("n"));
+        Assert.Equal("now text", s.GetString("n"));
+    }
+
+    [Fact]
+    public void DirtyFollowsRealChangesAndDeleteAllIsSaved()
+    {
+        var s = SettingsStore.Open(dir);
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetInt("a", 1);
+        s.DeleteKey("never there");
+        Assert.False(s.Dirty);
+
+        s.DeleteAll();
+        Assert.True(s.Dirty);
+        Assert.False(s.HasKey("a"));
+        s.Save();
+        Assert.Empty(SettingsStore.Open(dir).Keys());
+    }
+
+    [Fact]
+    public void FacadeForwardsToTheCurrentStore()
+    {
+        var before = SettingsStore.Current;
+        try
+        {
+            var s = SettingsStore.InMemory();
+            SettingsStore.Current = s;
+            PlayerPrefs.SetInt("k", 3);
+            PlayerPrefs.SetFloat("f", 1.25f);
+            PlayerPrefs.SetString("s", "v");
+            Assert.Equal(3, s.GetInt("k"));
+            Assert.Equal(1.25f, PlayerPrefs.GetFloat("f"));
+            Assert.Equal("v", PlayerPrefs.GetString("s"));
+            Assert.True(PlayerPrefs.Dirty);
+            PlayerPrefs.DeleteKey("k");
+            Assert.False(PlayerPrefs.HasKey("k"));
+            PlayerPrefs.DeleteAll();
+            Assert.Empty(s.Keys());
+        }
+        finally { SettingsStore.Current = before; }
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"C3\": { \"int\": 20") },
+        { "binary", [0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B, 0x0A] },
+        { "empty", [] },
+        { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "untyped value", Encoding.UTF8.GetBytes("{\"C3\": 200}") },
+        { "wrong kind", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": \"200\"}}") },
+        { "int out of range", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": 4294967296}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ACorruptFileIsSetAsideUnchangedAndTheStoreStartsEmpty(string what, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+
+        var s = SettingsStore.Open(dir);
+
+        Assert.Empty(s.Keys());
+        Assert.False(File.Exists(FilePath), what);
+        var aside = Assert.Single(AsideFiles());
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(Log.Recent.ToArray(), l => l.Contains(Path.GetFileName(aside)));
+
+        // Saving afterwards writes a fresh file and leaves the set-aside one alone.
+        s.SetInt("fresh", 1);
+        s.Save();
+        Assert.Equal(1, SettingsStore.Open(dir).GetInt("fresh"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void ASecondCorruptFileDoesNotReplaceTheFirstSetAside()
+    {
+        File.WriteAllText(FilePath, "first bad");
+        SettingsStore.Open(dir);
+        File.WriteAllText(FilePath, "second bad");
+        SettingsStore.Open(dir);
+
+        var contents = AsideFiles().Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first bad", "second bad"], contents);
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedKeepsTheValuesAndTheOldFile()
+    {
+        var s = SettingsStore.Open(dir);
+        s.SetInt("v", 1);
+        s.Save();
+        var saved = File.ReadAllBytes(FilePath);
+
+        // A directory where the temporary file must go makes the write fail.
+        var blocker = Directory.CreateDirectory(FilePath + ".tmp");
+        s.SetInt("v", 2);
+        s.Save();
+
+        Assert.True(s.Dirty);
+        Assert.Equal(2, s.GetInt("v"));
+        Assert.Equal(saved, File.ReadAllBytes(FilePath));
+        Assert.Contains(Log.Recent.ToArray(), l => l.StartsWith("settings could not be saved"));
+
+        blocker.Delete();
+        s.Save();
+        Assert.False(s.Dirty);
+        Assert.Equal(2, SettingsStore.Open(dir).GetInt("v"));
+    }
+
+    [Fact]
+    public void AKilledProcessMidFlushLeavesTheOldOrTheCompleteNewFile()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Waterworks.dll");
+        Assert.True(File.Exists(dll), "the game's dll is not next to the tests: " + dll);
+
+        var seed = SettingsStore.Open(dir);
+        seed.SetString("keep", "from before");
+        seed.Save();
+
+        int rngSeed = Environment.TickCount;
+        var rng = new Random(rngSeed);
+        int lastGen = 0, rounds = 16, newer = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            var err = new StringBuilder();
+            using (var child = StartChild(dll, dir, err))
+            {
+                try
+                {
+                    Thread.Sleep(rng.Next(100, 500));
+                    if (child.HasExited) Assert.Fail($"the stress child exited by itself ({child.ExitCode}): {err}");
+                }
+                finally
+                {
+                    child.Kill(entireProcessTree: true);
+                    child.WaitForExit();
+                }
+            }
+
+            string where = $"round {round}, seed {rngSeed}";
+            var s = SettingsStore.Open(dir);
+            Assert.True(AsideFiles().Length == 0, $"{where}: the file was torn");
+            Assert.Equal("from before", s.GetString("keep"));
+            int gen = s.GetInt("stress.gen");
+            Assert.True(gen >= lastGen, $"{where}: went back from round {lastGen} to {gen}");
+            if (gen > 0)
+            {
+                for (int k = 0; k < SettingsStore.StressKeys; k++)
+                    Assert.True(SettingsStore.StressValue(gen, k) == s.GetString("stress." + k), $"{where}: key {k} is not from round {gen}");
+                Assert.Equal(gen / 2f, s.GetFloat("stress.half"));
+            }
+            if (gen > lastGen) newer++;
+            lastGen = gen;
+        }
+        Assert.True(newer > 0, "the child never completed a flush, so nothing was tested");
+    }
+
+    static Process StartChild(string dll, string dataDir, StringBuilder err)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host))
+        {
+            var self = Environment.ProcessPath ?? "";
+            host = Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        }
+        var psi = new ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "exec", dll, "--stress-flush", dataDir }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + host);
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+}
