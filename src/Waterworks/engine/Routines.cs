@@ -9,6 +9,7 @@ public sealed class Coroutine
     internal readonly Stack<IEnumerator> stack = new();
     internal object? wait;
     internal float waitLeft;
+    internal int startFrame;
     public bool Done { get; internal set; }
     internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; stack.Push(routine); }
 }
@@ -26,7 +27,7 @@ public sealed partial class Engine
 
     internal Coroutine StartRoutine(Component owner, IEnumerator routine)
     {
-        var c = new Coroutine(owner, routine);
+        var c = new Coroutine(owner, routine) { startFrame = frameCount };
         if (!owner.gameObject.activeInHierarchy || owner.IsDestroyed)
         {
             Log.Info($"routine not started: {owner.gameObject.Path} is inactive");
@@ -50,7 +51,7 @@ public sealed partial class Engine
         routineSnapshot.AddRange(routines);
         foreach (var c in routineSnapshot)
         {
-            if (c.Done) continue;
+            if (c.Done || c.startFrame == frameCount) continue; // its first step already ran this frame
             if (!c.owner.gameObject.activeInHierarchy || c.owner.IsDestroyed) { c.Done = true; continue; }
             if (!Ready(c)) continue;
             Advance(c);

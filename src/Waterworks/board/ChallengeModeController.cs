@@ -1,0 +1,42 @@
+using Waterworks.Engine;
+using Waterworks.Progress;
+
+namespace Waterworks.Board;
+
+/// <summary>
+/// The daily challenge: the chosen level of today's set, built afresh every time, nothing of
+/// the board saved, three stars for every pass.
+/// </summary>
+public sealed class ChallengeModeController : GameController
+{
+    public int[,] m_pipes = new int[0, 0];
+
+    public override void loadLevelData()
+    {
+        loadError = null;
+        string resource = LevelFile.DailyPath(GameCache.Instance.challengeLevelSelected, GameData.Instance.dayOfDailyChallenge);
+        try
+        {
+            var data = readLevel(resource);
+            row = data.Row;
+            col = data.Col;
+            m_pipes = data.Codes;
+            strResults = data.StrResults;
+        }
+        catch (LevelFormatException e)
+        {
+            loadError = e.Message;
+            Log.Info($"level {resource} could not be loaded: {e.Message}");
+        }
+    }
+
+    public override void setupLevel()
+    {
+        if (loadError != null) return;
+        resetBoardState();
+        if (row < 1) return;
+        buildScrambledBoard(m_pipes);
+    }
+
+    public override int getStar() => 3;
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using Waterworks.Engine;
+
+namespace Waterworks.Board;
+
+/// <summary>One level file as read: the star time, the grid of cell codes and the solution lines.</summary>
+public sealed class LevelData
+{
+    public int StarTime;
+    public int Row;
+    public int Col;
+    /// <summary>Cell codes by [row, col].</summary>
+    public int[,] Codes = new int[0, 0];
+    /// <summary>The solution lines, unchanged: "row col rotation", valve first, container last.</summary>
+    public string[] StrResults = [];
+}
+
+/// <summary>A level file that cannot be read; names the resource and, where known, the line.</summary>
+public sealed class LevelFormatException : Exception
+{
+    public string Resource { get; }
+    /// <summary>Line number counted from 0 after blank lines are dropped, or −1 when no line is at fault.</summary>
+    public int Line { get; }
+
+    public LevelFormatException(string resource, int line, string problem, Exception? inner = null)
+        : base(line >= 0 ? $"level \"{resource}\": line {line}: {problem}" : $"level \"{resource}\": {problem}", inner)
+    {
+        Resource = resource;
+        Line = line;
+    }
+}
+
+/// <summary>Reader of the level format: star time, rows, columns, codes row by row, N, N solution lines.</summary>
+public static class LevelFile
+{
+    /// <summary>Far beyond any phone board; keeps a corrupt size from allocating gigabytes.</summary>
+    public const int MaxSide = 256;
+
+    public static string SimplePath(int n) => "levels/simple/" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string DailyPath(int level, int day) =>
+        "levels/daily/" + level.ToString(CultureInfo.InvariantCulture) + "/" + day.ToString(CultureInfo.InvariantCulture);
+
+    public static LevelData Load(string resource)
+    {
+        string text;
+        try { text = Resources.LoadText(resource); }
+        catch (ResourceNotFoundException e) { throw new LevelFormatException(resource, -1, "not found", e); }
+        catch (IOException e) { throw new LevelFormatException(resource, -1, "cannot be read: " + e.Message, e); }
+        return Parse(text, resource);
+    }
+
+    public static LevelData Parse(string text, string resource)
+    {
+        var lines = text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        int next = 0;
+
+        int Number(string what)
+        {
+            if (next >= lines.Length)
+                throw new LevelFormatException(resource, next, $"missing {what}: the file ends after {lines.Length} lines");
+            var s = lines[next];
+            if (!int.TryParse(s, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                    CultureInfo.InvariantCulture, out int v))
+                throw new LevelFormatException(resource, next, $"\"{s}\" is not a number");
+            next++;
+            return v;
+        }
+
+        var data = new LevelData { StarTime = Number("the star time") };
+        int sizeLine = next;
+        data.Row = Number("the number of rows");
+        if (data.Row <= 0 || data.Row > MaxSide)
+            throw new LevelFormatException(resource, sizeLine, $"{data.Row} rows cannot make a board");
+        sizeLine = next;
+        data.Col = Number("the number of columns");
+        if (data.Col <= 0 || data.Col > MaxSide)
+            throw new LevelFormatException(resource, sizeLine, $"{data.Col} columns cannot make a board");
+
+        data.Codes = new int[data.Row, data.Col];
+        for (int i = 0; i < data.Row; i++)
+            for (int j = 0; j < data.Col; j++)
+            {
+                int at = next;
+                int code = Number($"the cell code of row {i}, column {j}");
+                if (code < 0 || (!CellCode.IsEmpty(code) && CellCode.Type(code) == 0))
+                    throw new LevelFormatException(resource, at, $"{code} is not a cell code");
+                data.Codes[i, j] = code;
+            }
+
+        int n = Math.Max(0, Number("the number of solution lines"));
+        if (lines.Length - next < n)
+            throw new LevelFormatException(resource, lines.Length,
+                $"missing solution lines: {n} announced, {lines.Length - next} present");
+        data.StrResults = lines.AsSpan(next, n).ToArray();
+        return data;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using Waterworks.Engine;
+using Waterworks.Progress;
+
+namespace Waterworks.Board;
+
+/// <summary>
+/// The numbered levels: stars by play time on the valve's background, and the board of the
+/// newest unlocked level kept in the saved progress as it changes, so that leaving and coming
+/// back (even after a restart) finds the same board, clock and hints.
+/// </summary>
+public sealed class SimpleModeController : GameController
+{
+    /// <summary>Seconds for three stars; twice that for two.</summary>
+    public float star_time;
+    public int[,] m_pipes = new int[0, 0];
+    public GameObject? valvebg;
+    public int star = 3;
+    /// <summary>The selected level has no stars yet: its board is kept in the saved progress.</summary>
+    public bool unlockLv;
+
+    static GameData.LevelState Saved => GameData.Instance.unlockLvState;
+
+    public override void loadLevelData()
+    {
+        loadError = null;
+        string resource = LevelFile.SimplePath(GameCache.Instance.simpleLevelSelected);
+        try
+        {
+            var data = readLevel(resource);
+            star_time = data.StarTime;
+            row = data.Row;
+            col = data.Col;
+            m_pipes = data.Codes;
+            strResults = data.StrResults;
+        }
+        catch (LevelFormatException e)
+        {
+            loadError = e.Message;
+            Log.Info($"level {resource} could not be loaded: {e.Message}");
+        }
+    }
+
+    public override void setupLevel()
+    {
+        if (loadError != null) return;
+        int n = GameCache.Instance.simpleLevelSelected;
+        unlockLv = GameData.Instance.listLevelStars[n - 1] == 0;
+        if (unlockLv && Saved.durationSecs > 0)
+        {
+            restoreLevel();
+            return;
+        }
+        if (unlockLv)
+        {
+            Saved.listPipeTypes.NewValue(row * col, 0);
+            Saved.listPipeRotations.NewValue(row * col, 0);
+        }
+        resetBoardState();
+        star = 3;
+        buildScrambledBoard(m_pipes, (i, j, t, q) =>
+        {
+            if (t == VALVE) valvebg = valve!.Find("Valve_bg");
+            if (!unlockLv) return;
+            Saved.listPipeTypes[i * col + j] = t;
+            Saved.listPipeRotations[i * col + j] = q;
+        });
+    }
+
+    /// <summary>Rebuilds the kept board: same pieces, each turning once into its kept rotation.</summary>
+    void restoreLevel()
+    {
+        var saved = Saved;
+        resetBoardState();
+        durationSecs = saved.durationSecs;
+        turnCount = saved.turnCount;
+        removePipeCount = saved.removePipeCount;
+        star = StarsFor(durationSecs);
+        float s = CellSize();
+        for (int i = 0; i < row; i++)
+        {
+            for (int j = 0; j < col; j++)
+            {
+                int t = saved.listPipeTypes[i * col + j];
+                int q = saved.listPipeRotations[i * col + j];
+                if (t <= 0) continue;
+                if (t <= 4)
+                {
+                    var piece = placePiece(i, j, t, (q + 3) % 4, s);
+                    StartCoroutine(rotatePipe(piece, 1, rotateSpeed));
+                }
+                else if (t == VALVE || t == CONTAINER)
+                {
+                    placePiece(i, j, t, q, s);
+                    if (t == VALVE)
+                    {
+                        valvebg = valve!.Find("Valve_bg");
+                        var bg = valvebg?.GetComponent<Animator>();
+                        if (star == 1) bg?.Play("Idle2");
+                        else if (star == 2) bg?.Play("Idle1");
+                    }
+                }
+            }
+        }
+        int uses = saved.constructPipeCount;
+        constructPipeCount = 0;
+        for (int k = 0; k < uses; k++) constructPipes();
+    }
+
+    int StarsFor(float d) => d <= star_time ? 3 : d <= 2 * star_time ? 2 : 1;
+
+    /// <summary>The clock, the star count by time, and the kept clock.</summary>
+    protected internal override void Update()
+    {
+        if (stopTime) return;
+        durationSecs += Time.deltaTime;
+        if (star == 3 && durationSecs > star_time)
+        {
+            star = 2;
+            valvebg?.GetComponent<Animator>()?.Play("Idle1");
+        }
+        else if (star == 2 && durationSecs > 2 * star_time)
+        {
+            star = 1;
+            valvebg?.GetComponent<Animator>()?.Play("Idle2");
+        }
+        if (unlockLv) Saved.durationSecs = durationSecs;
+    }
+
+    public override void removeIncorrectPipes()
+    {
+        base.removeIncorrectPipes();
+        if (unlockLv) Saved.removePipeCount = removePipeCount;
+    }
+
+    public override IEnumerator removePipe(GameObject piece)
+    {
+        if (unlockLv && piece.GetComponent<PipeProperties>() is { } p)
+        {
+            Saved.listPipeTypes[p.row * col + p.col] = 0;
+            Saved.listPipeRotations[p.row * col + p.col] = 0;
+        }
+        return base.removePipe(piece);
+    }
+
+    public override bool constructPipes()
+    {
+        bool done = base.constructPipes();
+        if (unlockLv) Saved.constructPipeCount = constructPipeCount;
+        return done;
+    }
+
+    public override IEnumerator rotatePipe(GameObject piece, int k, float speed)
+    {
+        var turn = base.rotatePipe(piece, k, speed);
+        bool more = turn.MoveNext();
+        if (unlockLv && piece.GetComponent<PipeProperties>() is { } p)
+            Saved.listPipeRotations[p.row * col + p.col] = p.rotation;
+        if (!more) yield break;
+        yield return turn.Current;
+        while (turn.MoveNext()) yield return turn.Current;
+    }
+
+    public override void OnPipeClick(GameObject go)
+    {
+        base.OnPipeClick(go);
+        if (unlockLv) Saved.turnCount = turnCount;
+    }
+
+    public override int getStar() => star;
+}

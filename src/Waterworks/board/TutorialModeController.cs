@@ -1,0 +1,189 @@
+using System.Collections;
+using Waterworks.Engine;
+
+namespace Waterworks.Board;
+
+/// <summary>
+/// Level 1 as a guided lesson: only the solution is built, two pieces drawn a quarter turn
+/// off, a hand on the one piece that may be tapped, and a line of text for each step.
+/// </summary>
+public sealed class TutorialModeController : GameController
+{
+    // ---- set in the scene ----
+    /// <summary>The hand-pointer template; at setup the pointer made from it.</summary>
+    public Template? handTemplate;
+    public GameObject? hand;
+    public GameObject? textTutorial;
+    public GameObject? handOnAddCoinBtn;
+
+    public int h_len;
+    public int[] pos_x = [0, 2, 0];
+    public int[] pos_y = [2, 2, 0];
+    public int[,] m_pipes = new int[0, 0];
+    public readonly string[] text_content =
+    [
+        "Touch the pipes to turn them.",
+        "Make a water path from valve to container.",
+        "Open the valve!",
+        "Good job!",
+    ];
+    public float pipe_size;
+
+    public override void loadLevelData()
+    {
+        loadError = null;
+        const string resource = "levels/simple/1";
+        try
+        {
+            var data = readLevel(resource);
+            row = data.Row;
+            col = data.Col;
+            m_pipes = data.Codes;
+            strResults = data.StrResults;
+        }
+        catch (LevelFormatException e)
+        {
+            loadError = e.Message;
+            Log.Info($"level {resource} could not be loaded: {e.Message}");
+        }
+    }
+
+    public override void setupLevel()
+    {
+        if (loadError != null) return;
+        resetBoardState();
+        h_len = 0;
+        pos_x = [0, 2, 0];
+        pos_y = [2, 2, 0];
+        pipe_size = CellSize();
+
+        for (int n = 0; n < strResults.Length; n++)
+        {
+            if (!TryParseCell(strResults[n], out int i, out int j, out int q) || i < 0 || j < 0 || i >= row || j >= col)
+            {
+                Log.Info($"tutorial: solution line {n} (\"{strResults[n]}\") names no cell");
+                continue;
+            }
+            int t = CellCode.Type(m_pipes[i, j]);
+            if (t < 1 || t > 6) continue;
+            var piece = pipes[t - 1].Instantiate(playZone.gameObject);
+            piece.name = $"pipe_{i}_{j}";
+            piece.rect.anchorMin = piece.rect.anchorMax = piece.rect.pivot = new(0.5f, 0.5f);
+            piece.rect.rotation = -90f * q;
+            piece.rect.anchoredPosition = CellGeometry.Position(i, j, row, col, pipe_size);
+            piece.rect.sizeDelta = new(pipe_size, pipe_size);
+            if (piece.GetComponent<Button>() is { } button)
+            {
+                button.AddListener(() => OnPipeClick(piece));
+                button.interactable = false;
+            }
+            var p = piece.GetComponent<PipeProperties>()!;
+            p.row = i;
+            p.col = j;
+            p.rotation = q;
+            if (n == 0)
+            {
+                valve = piece;
+                if (piece.Find("Valve_bg") is { } bg) bg.rect.WorldRotation = 0;
+                if (piece.GetComponentInChildren<Button>() is { } vb)
+                {
+                    vb.interactable = false;
+                    vb.AddListener(OnValveClick);
+                }
+            }
+            m_Clones[i, j] = piece;
+        }
+
+        // The two marked pieces are drawn a quarter turn back; their rotation stays the solution's.
+        for (int step = 0; step < 2; step++)
+            if (PieceAt(pos_y[step], pos_x[step]) is { } marked) marked.rect.Rotate(90f);
+
+        if (StepPiece(0) is { } first) SetClickable(first, true);
+
+        if (handTemplate != null)
+        {
+            hand = handTemplate.Instantiate(playZone.gameObject);
+            hand.rect.anchorMin = hand.rect.anchorMax = new(0.5f, 0.5f);
+            hand.rect.anchoredPosition = CellGeometry.Position(pos_y[0], pos_x[0], row, col, pipe_size);
+            hand.rect.sizeDelta = new(pipe_size, pipe_size);
+        }
+        handOnAddCoinBtn?.SetActive(true);
+        if (textTutorial != null)
+        {
+            textTutorial.SetActive(true);
+            SetText(text_content[0]);
+        }
+    }
+
+    public override IEnumerator rotatePipe(GameObject piece, int k, float speed)
+    {
+        if (k != 1) yield break;
+        SetClickable(piece, false);
+        h_len++;
+        SetText(text_content[Math.Min(h_len, text_content.Length - 1)]);
+        if (h_len <= 2 && StepPiece(h_len) is { } next)
+        {
+            if (hand.Alive()) hand!.rect.anchoredPosition = next.rect.anchoredPosition;
+            SetClickable(next, true);
+        }
+
+        float remaining = -90f;
+        bool reported = false;
+        while (remaining < 0)
+        {
+            float step = speed * Time.deltaTime;
+            remaining += step;
+            try
+            {
+                if (!piece.Alive()) throw new InvalidOperationException($"{piece.name} was destroyed while turning");
+                piece.rect.Rotate(-(step - Math.Max(remaining, 0)));
+            }
+            catch (Exception e)
+            {
+                if (!reported) Log.Info(e.Message);
+                reported = true;
+            }
+            yield return null;
+        }
+    }
+
+    public override bool checkPipes(out List<GameObject> list_results, out List<int> list_ds)
+    {
+        SetText(text_content[Math.Min(h_len + 1, text_content.Length - 1)]);
+        h_len++;
+        if (hand != null) GameObject.Destroy(hand);
+        return base.checkPipes(out list_results, out list_ds);
+    }
+
+    public override int getStar() => 3;
+
+    public override void resizeObjectWithPlayZone()
+    {
+        base.resizeObjectWithPlayZone();
+        pipe_size = CellSize();
+        if (hand.Alive() && h_len >= 0 && h_len <= 2 && StepPiece(h_len) is { } piece)
+            hand!.rect.anchoredPosition = piece.rect.anchoredPosition;
+    }
+
+    public override void destroy()
+    {
+        textTutorial?.SetActive(false);
+        handOnAddCoinBtn?.SetActive(false);
+        if (hand.Alive()) GameObject.Destroy(hand);
+        base.destroy();
+    }
+
+    GameObject? StepPiece(int step) => PieceAt(pos_y[step], pos_x[step]);
+
+    /// <summary>The piece's own button, or for the valve the button of its wheel.</summary>
+    static void SetClickable(GameObject piece, bool clickable)
+    {
+        var b = piece.GetComponent<Button>() ?? piece.GetComponentInChildren<Button>();
+        if (b != null) b.interactable = clickable;
+    }
+
+    void SetText(string text)
+    {
+        if (textTutorial?.GetComponent<Label>() is { } label) label.text = text;
+    }
+}

@@ -1,0 +1,65 @@
+using Waterworks.Board;
+using Waterworks.Engine;
+using Waterworks.Progress;
+using Waterworks.Scenes;
+using Xunit;
+
+namespace Waterworks.Tests.Board;
+
+[Collection("GlobalState")]
+public class GamePlayScreenTests
+{
+    static (HeadlessHost host, GamePlayScreen screen) Open(string? levelText, int level = 2)
+    {
+        SettingsStore.Current = SettingsStore.InMemory();
+        EventDispatcher.Instance = new EventDispatcher();
+        GameCache.Instance = new GameCache();
+        GameData.Instance = new GameData();
+        BoardSounds.Current = new CountingSounds();
+        var host = new HeadlessHost();
+        GameCache.Instance.mode = 1;
+        GameCache.Instance.simpleLevelSelected = level;
+        var screen = GamePlayScene.Build();
+        if (levelText != null) screen.game.readLevel = r => LevelFile.Parse(levelText, r);
+        host.Step();
+        return (host, screen);
+    }
+
+    [Theory]
+    [InlineData("30\n3\n3\n51\nabc\n", "line 4")]
+    [InlineData("30\n2\n2\n51\n63\n", "missing")]
+    [InlineData("30\n1\n2\n51\n5\n0\n", "5 is not a cell code")]
+    public void ALevelFileThatCannotBeReadShowsANoticeAndTheGameStaysUp(string text, string why)
+    {
+        var (host, screen) = Open(text);
+        Assert.True(host.Find("Notice").activeInHierarchy);
+        Assert.Equal("This level could not be loaded.", host.Label("TxtNotice"));
+        Assert.Contains(why, host.Label("TxtReason").Replace("\n", " "));
+        Assert.Contains(Log.Recent, l => l.Contains("could not be loaded") && l.Contains(why));
+        Assert.Null(screen.game.valve);
+        host.Step(10);
+        host.TapAt(default);
+        host.Draw();
+    }
+
+    [Fact]
+    public void AMissingLevelIsReportedTheSameWay()
+    {
+        var (host, _) = Open(null, level: 9999);
+        Assert.True(host.Find("Notice").activeInHierarchy);
+        Assert.Contains("levels/simple/9999", host.Label("TxtReason").Replace("\n", " "));
+    }
+
+    [Fact]
+    public void AGoodLevelPlaysWithItsNumberClockAndStars()
+    {
+        var (host, screen) = Open(BoardFixture.Crossing, level: 7);
+        Assert.False(host.Find("Notice").activeInHierarchy);
+        Assert.Equal("7", host.Label("TxtLevel"));
+        host.StepSeconds(65);
+        Assert.Equal("01:05", host.Label("TxtTime"));
+        Assert.Equal(1, screen.game.getStar());
+        Assert.Equal(6, host.Find("PlayZone").Children.Count(c => c.GetComponent<PipeProperties>() != null));
+        Assert.True(host.Draw().Count > 100);
+    }
+}

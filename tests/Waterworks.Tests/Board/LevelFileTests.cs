@@ -1,0 +1,160 @@
+using Waterworks.Board;
+using Waterworks.Engine;
+using Xunit;
+
+namespace Waterworks.Tests.Board;
+
+public class LevelFileTests
+{
+    // 2 × 3 board: valve, straight, container on top; an empty cell, an elbow and a crossing below.
+    const string Sample = "25\n2\n3\n51\n11\n63\n70\n23\n30\n3\n0 0 1\n0 1 1\n0 2 3\n";
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("\n\n")]
+    [InlineData("\r\n\r\n\n")]
+    public void Line_ends_and_blank_lines_read_the_same(string end)
+    {
+        var d = LevelFile.Parse(Sample.Replace("\n", end), "t");
+        Assert.Equal(25, d.StarTime);
+        Assert.Equal(2, d.Row);
+        Assert.Equal(3, d.Col);
+        Assert.Equal(new[,] { { 51, 11, 63 }, { 70, 23, 30 } }, d.Codes);
+        Assert.Equal(new[] { "0 0 1", "0 1 1", "0 2 3" }, d.StrResults);
+    }
+
+    [Fact]
+    public void Solution_lines_are_kept_as_text_and_anything_after_them_is_ignored()
+    {
+        var d = LevelFile.Parse("0\n1\n2\n51\n60\n2\n0 0 1 \n0  1 0\nnot read\n", "t");
+        Assert.Equal(new[] { "0 0 1 ", "0  1 0" }, d.StrResults);
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("-4", 0)]
+    public void No_solution_lines_give_an_empty_list(string n, int expected)
+    {
+        var d = LevelFile.Parse($"9\n1\n2\n51\n60\n{n}\n", "t");
+        Assert.Equal(expected, d.StrResults.Length);
+    }
+
+    [Theory]
+    [InlineData(70, true, 0, 0)]
+    [InlineData(23, false, 2, 3)]
+    [InlineData(52, false, 5, 2)]
+    [InlineData(61, false, 6, 1)]
+    [InlineData(80, false, 1, 0)]
+    [InlineData(139, false, 6, 9)]
+    [InlineData(10, false, 1, 0)]
+    public void Cell_codes_decode(int code, bool empty, int type, int digit)
+    {
+        Assert.Equal(empty, CellCode.IsEmpty(code));
+        if (empty) return;
+        Assert.Equal(type, CellCode.Type(code));
+        Assert.Equal(digit, CellCode.RotationDigit(code));
+    }
+
+    [Fact]
+    public void Cell_size_is_the_largest_square_that_fits()
+    {
+        Assert.Equal(250f, CellGeometry.CellSize(1000, 1500, 6, 4));
+        Assert.Equal(200f, CellGeometry.CellSize(1000, 1500, 6, 5));
+        Assert.Equal(150f, CellGeometry.CellSize(1000, 1500, 10, 5));
+    }
+
+    [Fact]
+    public void Odd_columns_stand_half_a_cell_right_and_odd_rows_half_a_cell_low()
+    {
+        const float s = 200;
+        var xs = Enumerable.Range(0, 5).Select(j => CellGeometry.Position(0, j, 6, 5, s).X);
+        Assert.Equal(new[] { -1.5f * s, -0.5f * s, 0.5f * s, 1.5f * s, 2.5f * s }, xs);
+        var evenXs = Enumerable.Range(0, 4).Select(j => CellGeometry.Position(0, j, 6, 4, s).X);
+        Assert.Equal(new[] { -1.5f * s, -0.5f * s, 0.5f * s, 1.5f * s }, evenXs);
+        var ys = Enumerable.Range(0, 3).Select(i => CellGeometry.Position(i, 0, 3, 4, s).Y);
+        Assert.Equal(new[] { 0.5f * s, -0.5f * s, -1.5f * s }, ys);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(3, 1, 0)]
+    [InlineData(2, 3, 1)]
+    [InlineData(1, 0, 1)]
+    public void Template_and_board_sides_map_both_ways(int templateSide, int rotation, int boardSide)
+    {
+        Assert.Equal(boardSide, Sides.ToBoard(templateSide, rotation));
+        Assert.Equal(templateSide, Sides.ToTemplate(boardSide, rotation));
+    }
+
+    [Fact]
+    public void A_negative_rotation_left_by_the_water_flow_still_maps()
+    {
+        Assert.Equal(3, Sides.ToBoard(0, -1));
+        Assert.Equal(1, Sides.ToTemplate(0, -5));
+    }
+
+    [Theory]
+    [InlineData("25\n2\nx3\n", 2, "\"x3\" is not a number")]
+    [InlineData("25\n2\n3\n51\n11\n63\n70\n2 3\n", 7, "\"2 3\" is not a number")]
+    [InlineData("25\n2\n3\n51\n11\n63\n", 6, "missing the cell code of row 1, column 0")]
+    [InlineData("25\n2\n3\n51\n11\n63\n70\n23\n30\n", 9, "missing the number of solution lines")]
+    [InlineData("25\n2\n3\n51\n11\n63\n70\n23\n30\n3\n0 0 1\n", 11, "missing solution lines")]
+    [InlineData("25\n2\n3\n51\n11\n75\n", 5, "75 is not a cell code")]
+    [InlineData("25\n2\n3\n51\n4\n", 4, "4 is not a cell code")]
+    [InlineData("25\n2\n3\n51\n-11\n", 4, "-11 is not a cell code")]
+    [InlineData("25\n0\n3\n", 1, "0 rows")]
+    [InlineData("25\n2\n-1\n", 2, "-1 columns")]
+    [InlineData("25\n2\n100000\n", 2, "100000 columns")]
+    [InlineData("", 0, "missing the star time")]
+    public void A_malformed_file_names_resource_and_line(string text, int line, string problem)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(text, "levels/simple/12"));
+        Assert.Equal("levels/simple/12", e.Resource);
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"level \"levels/simple/12\": line {line}: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Theory]
+    [InlineData(12, "levels/simple/12")]
+    [InlineData(1, "levels/simple/1")]
+    public void Simple_paths(int n, string path) => Assert.Equal(path, LevelFile.SimplePath(n));
+
+    [Fact]
+    public void Daily_path_puts_the_level_before_the_day() => Assert.Equal("levels/daily/8/366", LevelFile.DailyPath(8, 366));
+}
+
+[Collection("GlobalState")]
+public class LevelFileLoadTests : IDisposable
+{
+    readonly string oldRoot = Resources.Root;
+    readonly string dir = Directory.CreateTempSubdirectory("levels").FullName;
+
+    public LevelFileLoadTests() => Resources.Root = dir;
+
+    public void Dispose()
+    {
+        Resources.Root = oldRoot;
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Load_reads_the_packaged_text_file()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "levels", "daily", "3"));
+        File.WriteAllText(Path.Combine(dir, "levels", "daily", "3", "41.txt"), "0\r\n1\r\n2\r\n51\r\n63\r\n2\r\n0 0 1\r\n0 1 3\r\n");
+        var d = LevelFile.Load(LevelFile.DailyPath(3, 41));
+        Assert.Equal(new[,] { { 51, 63 } }, d.Codes);
+        Assert.Equal(2, d.StrResults.Length);
+    }
+
+    [Fact]
+    public void A_missing_resource_is_a_level_format_error_without_a_line()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Load("levels/simple/999"));
+        Assert.Equal(-1, e.Line);
+        Assert.Equal("level \"levels/simple/999\": not found", e.Message);
+    }
+}
