@@ -1,1 +1,154 @@
-Console.WriteLine("forge");
+using System.Diagnostics;
+using LevelForge;
+using Waterworks.Board;
+
+return Cli.Run(args);
+
+static class Cli
+{
+    const string Usage = """
+        LevelForge: makes and checks the game's level files.
+          generate [--out DIR] [--seed N]   write every level under DIR/levels (default: the game's assets)
+          verify   [--dir DIR]              read every level with the game's reader and trace; exit 1 on any fault
+          report   [--dir DIR] [--png FILE] the difficulty curve per pack, and a PNG contact sheet of solved levels
+        """;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
+        string? Opt(string name)
+        {
+            int i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        }
+        try
+        {
+            switch (args[0])
+            {
+                case "generate":
+                {
+                    var seed = Opt("--seed") is { } s ? ulong.Parse(s) : Catalogue.Seed;
+                    return Generate(Opt("--out") ?? Catalogue.DefaultAssets(), seed);
+                }
+                case "verify": return Verify(Opt("--dir") ?? Opt("--out") ?? Catalogue.DefaultAssets());
+                case "report":
+                {
+                    var dir = Opt("--dir") ?? Opt("--out") ?? Catalogue.DefaultAssets();
+                    return Report.Run(dir, Opt("--png") ?? Path.Combine(Path.GetTempPath(), "levelforge-contact-sheet.png"));
+                }
+                default: Console.Error.WriteLine(Usage); return 2;
+            }
+        }
+        catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 2; }
+    }
+
+    static int Generate(string root, ulong seed)
+    {
+        var clock = Stopwatch.StartNew();
+        var simple = new Level[Catalogue.Simple];
+        var daily = new Level[Catalogue.DailyDays][];
+        int units = Catalogue.Simple + Catalogue.DailyDays, done = 0;
+        var bar = new ProgressBar(units);
+        // Per-file seeds keep the output independent of how the work is spread over threads.
+        Parallel.For(0, units, u =>
+        {
+            if (u < Catalogue.Simple)
+            {
+                int n = u + 1;
+                var lv = simple[u] = Catalogue.MakeSimple(n, seed);
+                Write(root, LevelFile.SimplePath(n), lv);
+            }
+            else
+            {
+                int day = u - Catalogue.Simple + 1;
+                var levels = daily[day - 1] = Catalogue.MakeDay(day, seed);
+                for (int l = 1; l <= Catalogue.DailyLevels; l++) Write(root, LevelFile.DailyPath(l, day), levels[l - 1]);
+            }
+            bar.Tick(Interlocked.Increment(ref done));
+        });
+        bar.Done();
+        var all = simple.Concat(daily.SelectMany(d => d)).ToList();
+        Console.WriteLine($"generated {all.Count} files in {clock.Elapsed.TotalSeconds:0.0} s under {Path.Combine(root, "levels")}");
+        Console.WriteLine($"  numbered: {simple.Length}, boards {Span(simple, m => m.Cols)}x{Span(simple, m => m.Rows)} cols x rows, " +
+                          $"paths {Span(simple, m => m.PathLength)}, star times {simple.Min(l => l.StarTime)}-{simple.Max(l => l.StarTime)} s");
+        var flat = daily.SelectMany(d => d).ToArray();
+        Console.WriteLine($"  daily: {flat.Length} ({Catalogue.DailyLevels} a day for {Catalogue.DailyDays} days), paths {Span(flat, m => m.PathLength)}");
+        int shortcut = all.Count(l => l.Measured.PathLength < l.Solution.Count);
+        Console.WriteLine($"  solver shorter than the listed solution in {shortcut} levels (never below {Generator.ShortcutTolerance:P0} of it)");
+        Console.WriteLine($"  attempts per level: mean {all.Average(l => l.Attempts):0.00}, max {all.Max(l => l.Attempts)}");
+        return 0;
+    }
+
+    static string Span(IEnumerable<Level> levels, Func<Measure, int> f)
+    {
+        var v = levels.Select(l => f(l.Measured)).ToList();
+        return $"{v.Min()}-{v.Max()}";
+    }
+
+    static void Write(string root, string resource, Level lv)
+    {
+        var path = Catalogue.FileOf(root, resource);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, lv.ToFileText());
+    }
+
+    static int Verify(string root)
+    {
+        var failures = Verifier.Run(root, out int count);
+        foreach (var f in failures) Console.WriteLine(f);
+        if (failures.Count > 0) { Console.WriteLine($"{failures.Count} of {count} files failed"); return 1; }
+        Console.WriteLine($"verified {count} files");
+        return 0;
+    }
+}
+
+/// <summary>Checks every shipped file through the game's own loader and trace.</summary>
+public static class Verifier
+{
+    public static List<string> Run(string root, out int count)
+    {
+        var saved = Waterworks.Engine.Resources.Root;
+        Waterworks.Engine.Resources.Root = root;
+        var failures = new List<string>();
+        count = 0;
+        try
+        {
+            foreach (var resource in Catalogue.Resources())
+            {
+                count++;
+                try
+                {
+                    var d = LevelFile.Load(resource);
+                    bool numbered = resource.StartsWith("levels/simple/");
+                    var problems = LevelCheck.Problems(d, numbered, tutorial: resource == LevelFile.SimplePath(1));
+                    foreach (var p in problems) failures.Add($"{resource}: {p}");
+                }
+                catch (LevelFormatException e) { failures.Add(e.Message); }
+            }
+        }
+        finally { Waterworks.Engine.Resources.Root = saved; }
+        return failures;
+    }
+}
+
+sealed class ProgressBar(int total)
+{
+    readonly object gate = new();
+    readonly bool live = !Console.IsErrorRedirected;
+    int shown = -1;
+
+    public void Tick(int done)
+    {
+        int pct = done * 100 / total;
+        lock (gate)
+        {
+            if (pct <= shown) return;
+            shown = pct;
+            if (!live && pct % 10 != 0) return;
+            int w = 40, fill = pct * w / 100;
+            Console.Error.Write($"{(live ? "\r" : "")}[{new string('#', fill)}{new string('.', w - fill)}] {pct,3}%{(live ? "" : "\n")}");
+        }
+    }
+
+    public void Done() { if (live) Console.Error.WriteLine(); }
+}

@@ -1,0 +1,135 @@
+using System.IO.Compression;
+
+namespace LevelForge;
+
+/// <summary>An RGB picture with the few drawing operations a contact sheet needs, saved as PNG.</summary>
+public sealed class Canvas(int width, int height)
+{
+    public readonly int Width = width, Height = height;
+    readonly byte[] rgb = new byte[width * height * 3];
+
+    public void Fill(uint color) => FillRect(0, 0, Width, Height, color);
+
+    public void FillRect(int x0, int y0, int w, int h, uint color)
+    {
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++) Blend(x, y, color, 1);
+    }
+
+    /// <summary>A thick segment with round ends, edges smoothed over one pixel.</summary>
+    public void Line(float x0, float y0, float x1, float y1, float thickness, uint color)
+    {
+        float r = thickness / 2;
+        int minX = (int)MathF.Floor(MathF.Min(x0, x1) - r - 1), maxX = (int)MathF.Ceiling(MathF.Max(x0, x1) + r + 1);
+        int minY = (int)MathF.Floor(MathF.Min(y0, y1) - r - 1), maxY = (int)MathF.Ceiling(MathF.Max(y0, y1) + r + 1);
+        float dx = x1 - x0, dy = y1 - y0, len2 = dx * dx + dy * dy;
+        for (int y = Math.Max(0, minY); y <= Math.Min(Height - 1, maxY); y++)
+            for (int x = Math.Max(0, minX); x <= Math.Min(Width - 1, maxX); x++)
+            {
+                float px = x + 0.5f - x0, py = y + 0.5f - y0;
+                float t = len2 > 0 ? Math.Clamp((px * dx + py * dy) / len2, 0, 1) : 0;
+                float ex = px - t * dx, ey = py - t * dy;
+                float cover = Math.Clamp(r + 0.5f - MathF.Sqrt(ex * ex + ey * ey), 0, 1);
+                if (cover > 0) Blend(x, y, color, cover);
+            }
+    }
+
+    public void Circle(float cx, float cy, float radius, uint color) => Line(cx, cy, cx, cy, radius * 2, color);
+
+    public void RoundRect(float x, float y, float w, float h, float radius, uint color)
+    {
+        FillRect((int)(x + radius), (int)y, (int)(w - 2 * radius), (int)h, color);
+        FillRect((int)x, (int)(y + radius), (int)w, (int)(h - 2 * radius), color);
+        foreach (var (cx, cy) in new[] { (x + radius, y + radius), (x + w - radius, y + radius), (x + radius, y + h - radius), (x + w - radius, y + h - radius) })
+            Circle(cx, cy, radius, color);
+    }
+
+    // 3 × 5 digits and the few letters the labels use, one row of bits per line.
+    static readonly Dictionary<char, string[]> Glyphs = new()
+    {
+        ['0'] = ["111", "101", "101", "101", "111"], ['1'] = ["010", "110", "010", "010", "111"],
+        ['2'] = ["111", "001", "111", "100", "111"], ['3'] = ["111", "001", "011", "001", "111"],
+        ['4'] = ["101", "101", "111", "001", "001"], ['5'] = ["111", "100", "111", "001", "111"],
+        ['6'] = ["111", "100", "111", "101", "111"], ['7'] = ["111", "001", "010", "010", "010"],
+        ['8'] = ["111", "101", "111", "101", "111"], ['9'] = ["111", "101", "111", "001", "111"],
+        ['x'] = ["000", "101", "010", "101", "000"], ['s'] = ["000", "011", "110", "011", "110"],
+        ['#'] = ["101", "111", "101", "111", "101"], ['/'] = ["001", "001", "010", "100", "100"],
+        ['D'] = ["110", "101", "101", "101", "110"], ['L'] = ["100", "100", "100", "100", "111"],
+        [' '] = ["000", "000", "000", "000", "000"],
+    };
+
+    public void Text(int x, int y, string text, int scale, uint color)
+    {
+        foreach (char ch in text)
+        {
+            if (Glyphs.TryGetValue(ch, out var g))
+                for (int r = 0; r < 5; r++)
+                    for (int c = 0; c < 3; c++)
+                        if (g[r][c] == '1') FillRect(x + c * scale, y + r * scale, scale, scale, color);
+            x += 4 * scale;
+        }
+    }
+
+    void Blend(int x, int y, uint color, float a)
+    {
+        int i = (y * Width + x) * 3;
+        for (int k = 0; k < 3; k++)
+        {
+            float src = (color >> (16 - 8 * k)) & 0xFF;
+            rgb[i + k] = (byte)MathF.Round(rgb[i + k] + (src - rgb[i + k]) * a);
+        }
+    }
+
+    public void SavePng(string path)
+    {
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        WriteBig(header, 0, (uint)Width);
+        WriteBig(header, 4, (uint)Height);
+        header[8] = 8;   // bits per channel
+        header[9] = 2;   // truecolour
+        Chunk(file, "IHDR", header);
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            for (int y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);   // no filter
+                z.Write(rgb, y * Width * 3, Width * 3);
+            }
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var buf = new byte[4];
+        WriteBig(buf, 0, (uint)data.Length);
+        s.Write(buf);
+        var body = new byte[4 + data.Length];
+        for (int i = 0; i < 4; i++) body[i] = (byte)type[i];
+        data.CopyTo(body, 4);
+        s.Write(body);
+        WriteBig(buf, 0, Crc(body));
+        s.Write(buf);
+    }
+
+    static void WriteBig(byte[] b, int at, uint v)
+    {
+        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
+    }
+
+    static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+}
