@@ -61,23 +61,100 @@ public static class GamePlayScene
         reason.rect.Place(0.5f, 0.5f, 0, -40, 860, 220);
         notice.SetActive(false);
 
-        var game = root.AddComponent<SimpleModeController>();
-        game.enabled = false;
-        game.playZone = zone.rect;
-        game.pipes = PieceTemplates.All;
-        game.rotateSpeed = 540;
-        backdrop.game = game;
+        // The tutorial's line of text and the pointer at the coins.
+        var tutorialText = Text(root, "TextTutorial", "", 50, Color.White);
+        tutorialText.rect.Place(0.5f, 0f, 0, 80, 1040, 90);
+        tutorialText.SetActive(false);
+        var coins = CoinPill(root);
+        var btnBack = new GameObject("BtnBack", root);
+        btnBack.rect.Place(0f, 1f, 110, -300, 120, 84);
+        btnBack.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.88f), cornerRadius = 42, outline = Color.Hex(0x2E5C8C), outlineWidth = 4 });
+        var backButton = btnBack.AddComponent<Button>();
+        var arrow = new GameObject("Arrow", btnBack);
+        arrow.rect.Stretch();
+        arrow.AddComponent(new Shape
+        {
+            draw = (dl, r, _) =>
+            {
+                var m = r.center;
+                dl.Line(m + new Vector2(18, 0), m - new Vector2(18, 0), 10, Color.White);
+                dl.Line(m - new Vector2(20, 0), m + new Vector2(0, 20), 10, Color.White);
+                dl.Line(m - new Vector2(20, 0), m + new Vector2(0, -20), 10, Color.White);
+            },
+        });
+        var handOnCoins = HandPointer.Template.Instantiate(root);
+        handOnCoins.name = "HandOnAddCoinBtn";
+        handOnCoins.rect.Place(1f, 1f, -92, -300, 150, 150);
+        handOnCoins.SetActive(false);
+
+        var simple = root.AddComponent<SimpleModeController>();
+        var challenge = root.AddComponent<ChallengeModeController>();
+        var tutorial = root.AddComponent<TutorialModeController>();
+        tutorial.handTemplate = HandPointer.Template;
+        tutorial.textTutorial = tutorialText;
+        tutorial.handOnAddCoinBtn = handOnCoins;
+        foreach (GameController c in new GameController[] { simple, challenge, tutorial })
+        {
+            c.enabled = false;
+            c.playZone = zone.rect;
+            c.pipes = PieceTemplates.All;
+            c.rotateSpeed = 540;
+        }
 
         var screen = root.AddComponent<GamePlayScreen>();
-        screen.game = game;
+        backButton.AddListener(screen.GoBack);
+        screen.simpleMode = simple;
+        screen.challengeMode = challenge;
+        screen.tutorialMode = tutorial;
+        screen.game = GamePlayScreen.ControllerFor(screen);
+        screen.backdrop = backdrop;
+        screen.txtCaption = caption.GetComponent<Label>()!;
         screen.txtLevel = level.GetComponent<Label>()!;
         screen.txtTime = time.GetComponent<Label>()!;
         screen.txtHint = footer.GetComponent<Label>()!;
+        screen.txtCoins = coins;
         screen.stars = starRow;
         screen.notice = notice;
         screen.txtReason = reason.GetComponent<Label>()!;
-        starRow.count = () => game.loadError == null ? game.getStar() : 0;
+        starRow.count = () => screen.game.loadError == null ? screen.game.getStar() : 0;
         return screen;
+    }
+
+    /// <summary>The coin total under the header, with its add button.</summary>
+    static Label CoinPill(GameObject root)
+    {
+        var pill = new GameObject("Coins", root);
+        pill.rect.Place(1f, 1f, -180, -300, 260, 84);
+        pill.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.88f), cornerRadius = 42, outline = Color.Hex(0x2E5C8C), outlineWidth = 4, raycastTarget = false });
+        var icon = new GameObject("CoinIcon", pill);
+        icon.rect.Place(0, 0.5f, 44, 0, 56, 56);
+        icon.AddComponent(new Shape { draw = DrawCoin });
+        var txt = Text(pill, "TxtCoins", "0", 46, Color.White);
+        txt.rect.Place(0.5f, 0.5f, -6, 0, 120, 70);
+        var add = new GameObject("BtnAddCoin", pill);
+        add.rect.Place(1, 0.5f, -42, 0, 64, 64);
+        add.AddComponent(new Image { color = Color.Hex(0x4CC26A), cornerRadius = 32 });
+        add.AddComponent<Button>().AddListener(() => Log.Info("add coins: the coin shop opens here"));
+        var plus = new GameObject("Plus", add);
+        plus.rect.Stretch();
+        plus.AddComponent(new Shape
+        {
+            draw = (dl, r, _) =>
+            {
+                var m = r.center;
+                dl.Line(m - new Vector2(16, 0), m + new Vector2(16, 0), 9, Color.White);
+                dl.Line(m - new Vector2(0, 16), m + new Vector2(0, 16), 9, Color.White);
+            },
+        });
+        return txt.GetComponent<Label>()!;
+    }
+
+    static void DrawCoin(DrawList dl, Rect r, Color _)
+    {
+        var m = r.center; float rad = r.width / 2;
+        dl.Circle(m + new Vector2(0, -3), rad, PieceArt.GoldDark);
+        dl.Circle(m, rad, PieceArt.Gold);
+        dl.Arc(m, rad * 0.68f, 0, 360, 4, PieceArt.GoldDark);
     }
 
     static GameObject Text(GameObject parent, string name, string text, float size, Color color)
@@ -123,14 +200,20 @@ public static class GamePlayScene
 public sealed class GamePlayScreen : Component
 {
     public GameController game = null!;
-    public Label txtLevel = null!, txtTime = null!, txtHint = null!, txtReason = null!;
+    public SimpleModeController simpleMode = null!;
+    public ChallengeModeController challengeMode = null!;
+    public TutorialModeController tutorialMode = null!;
+    public Label txtCaption = null!, txtLevel = null!, txtTime = null!, txtHint = null!, txtReason = null!, txtCoins = null!;
     public StarRow stars = null!;
+    public BoardBackdrop? backdrop;
     public GameObject notice = null!;
     public bool animPlaying;
     public bool levelEnded;
 
     protected internal override void Awake()
     {
+        LoadSceneManager.Instance?.OpenScene();
+        Services.AudioManager.Instance?.changeBackground(1);
         EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationStart, onAnimationStart);
         EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, onAnimationEnd);
     }
@@ -144,10 +227,27 @@ public sealed class GamePlayScreen : Component
 
     protected internal override void Start() => StartLevel();
 
+    /// <summary>The tutorial plays mode 0 and numbered level 1; mode 2 is the daily challenge.</summary>
+    public static GameController ControllerFor(GamePlayScreen s)
+    {
+        var cache = GameCache.Instance;
+        if (cache.mode == 0 || (cache.mode == 1 && cache.simpleLevelSelected == 1)) return s.tutorialMode;
+        return cache.mode == 2 ? s.challengeMode : s.simpleMode;
+    }
+
     public void StartLevel()
     {
-        int n = GameCache.Instance.simpleLevelSelected;
-        txtLevel.text = n.ToString();
+        game = ControllerFor(this);
+        if (backdrop != null) backdrop.game = game;
+        var cache = GameCache.Instance;
+        (txtCaption.text, txtLevel.text) = cache.mode switch
+        {
+            0 => ("TUTORIAL", "1"),
+            2 => ("DAILY", cache.challengeLevelSelected.ToString()),
+            _ => ("LEVEL", cache.simpleLevelSelected.ToString()),
+        };
+        if (game == tutorialMode) txtHint.text = "";
+        int n = cache.simpleLevelSelected;
         animPlaying = levelEnded = false;
         game.enabled = true;
         game.loadLevelData();
@@ -160,7 +260,7 @@ public sealed class GamePlayScreen : Component
         }
         game.setupLevel();
         CentreBoard();
-        Log.Info($"level {n}: {game.row}x{game.col} board, {game.strResults.Length} solution cells");
+        Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: {game.row}x{game.col} board, {game.strResults.Length} solution cells");
     }
 
     /// <summary>An odd number of rows or columns stands half a cell off the zone's centre; shift the zone back.</summary>
@@ -171,8 +271,20 @@ public sealed class GamePlayScreen : Component
         game.playZone.anchoredPosition = new(game.col % 2 == 1 ? -s / 2 : 0, game.row % 2 == 1 ? s / 2 : 0);
     }
 
+    /// <summary>Where the back key leads: the menu from the tutorial, else the mode's level list.</summary>
+    public string BackScene => game == tutorialMode && GameCache.Instance.mode == 0 ? SceneNames.MainMenu
+        : GameCache.Instance.mode == 2 ? SceneNames.ChallengeLevel : SceneNames.SimpleLevel;
+
+    public void GoBack()
+    {
+        if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(BackScene);
+        else SceneManager.LoadScene(BackScene);
+    }
+
     protected internal override void Update()
     {
+        if (Input.BackPressed) GoBack();
+        txtCoins.text = GameData.Instance.coins.ToString();
         if (game.loadError != null) return;
         txtTime.text = GamePlayScene.Clock(game.durationSecs);
     }
@@ -187,7 +299,7 @@ public sealed class GamePlayScreen : Component
     {
         levelEnded = true;
         txtHint.text = "Well done! The tank is full.";
-        Log.Info($"level {GameCache.Instance.simpleLevelSelected}: the water reached the tank after {GamePlayScene.Clock(game.durationSecs)}, {game.getStar()} stars, {game.turnCount} turns");
+        Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: the water reached the tank after {GamePlayScene.Clock(game.durationSecs)}, {game.getStar()} stars, {game.turnCount} turns");
     }
 }
 
@@ -256,7 +368,7 @@ public sealed class BoardBackdrop : Graphic
 }
 
 /// <summary>Deep water behind the board, lighter towards the top, with a few slow bubbles.</summary>
-sealed class GameBackground : Graphic
+public sealed class GameBackground : Graphic
 {
     static readonly Color Top = Color.Hex(0x15558A), Bottom = Color.Hex(0x061A31);
     readonly (float x, float y, float r, float v)[] bubbles;

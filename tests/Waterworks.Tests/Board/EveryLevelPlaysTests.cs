@@ -1,0 +1,72 @@
+using Waterworks.Board;
+using Waterworks.Engine;
+using Waterworks.Progress;
+using Waterworks.Scenes;
+using Xunit;
+
+namespace Waterworks.Tests.Board;
+
+/// <summary>Every shipped numbered level, and a spread of daily ones, solved on the real screen: the water reaches the tank.</summary>
+[Collection("GlobalState")]
+public class EveryLevelPlaysTests
+{
+    public static IEnumerable<object[]> DailySample()
+    {
+        foreach (int day in new[] { 1, 183, 366, 367 })
+            for (int level = 1; level <= 8; level++)
+                yield return [level, day];
+    }
+
+    [Fact]
+    public void EveryNumberedLevelRunsItsWaterIntoTheTank()
+    {
+        var failures = new List<string>();
+        for (int n = 2; n <= 560; n++)
+        {
+            var why = PlayThrough(mode: 1, level: n, day: 1);
+            if (why != null) failures.Add($"level {n}: {why}");
+        }
+        Assert.Empty(failures);
+    }
+
+    [Theory]
+    [MemberData(nameof(DailySample))]
+    public void DailyLevelsRunTheirWaterIntoTheTank(int level, int day) => Assert.Null(PlayThrough(mode: 2, level, day));
+
+    /// <summary>Opens the level, turns the solution in place, opens the valve; null when the tank fills.</summary>
+    static string? PlayThrough(int mode, int level, int day)
+    {
+        SettingsStore.Current = SettingsStore.InMemory();
+        EventDispatcher.Instance = new EventDispatcher();
+        GameCache.Instance = new GameCache();
+        GameData.Instance = new GameData();
+        GameController.PopupShowing = () => false;
+        BoardSounds.Current = new CountingSounds();
+        var host = new HeadlessHost { frameTime = 0.05f };
+        GameData.Instance.LoadData();
+        GameData.Instance.dayOfDailyChallenge = day;
+        GameCache.Instance.mode = mode;
+        if (mode == 2) GameCache.Instance.challengeLevelSelected = level;
+        else GameCache.Instance.simpleLevelSelected = level;
+        bool ended = false;
+        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, _ => ended = true);
+
+        var screen = GamePlayScene.Build();
+        host.Step();
+        var game = screen.game;
+        if (game.loadError != null) return game.loadError;
+        host.StepSeconds(0.5f); // the build's own turns
+        foreach (var line in game.strResults)
+        {
+            var f = line.Split(' ').Select(int.Parse).ToArray();
+            var piece = game.PieceAt(f[0], f[1]);
+            if (piece is null) return $"no piece at {line}";
+            piece.GetComponent<PipeProperties>()!.rotation = f[2];
+            piece.rect.rotation = -90f * f[2];
+        }
+        host.Tap(game.valve!.Find("Valve")!);
+        if (!game.animPlaying) return "the valve did not open";
+        for (int i = 0; i < 2000 && !ended; i++) host.Step();
+        return ended ? null : "the water never reached the tank";
+    }
+}
