@@ -1,0 +1,13 @@
+using Raylib_cs;
+
+// The yardstick for start-up time: open a window, draw one frame, exit.
+// With --game-flags it asks for the same window the game does (resizable, 4x MSAA, high DPI).
+if (args.Contains("--game-flags"))
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.InitWindow(540, 960, "Minimal");
+Raylib.BeginDrawing();
+Raylib.ClearBackground(Color.DarkBlue);
+Raylib.DrawText("one frame", 20, 20, 40, Color.White);
+Raylib.EndDrawing();
+Raylib.CloseWindow();

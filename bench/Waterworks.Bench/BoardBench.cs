@@ -1,0 +1,132 @@
+using Waterworks.Board;
+using Waterworks.Engine;
+using Waterworks.Progress;
+
+namespace Waterworks.Bench;
+
+/// <summary>The board's figures: the path trace, building a board, a frame of flowing water, all on 9×9.</summary>
+public static class BoardBench
+{
+    const int N = 9, PathLength = 40;
+
+    /// <summary>A 9×9 level whose path snakes from the valve along the rows for 40 cells; the rest is scrambled pipe.</summary>
+    public static string Level()
+    {
+        var path = new List<(int r, int c)>();
+        for (int r = 0; path.Count < PathLength; r++)
+            for (int k = 0; k < N && path.Count < PathLength; k++)
+                path.Add((r, r % 2 == 0 ? k : N - 1 - k));
+        int Side(int dr, int dc) => dr < 0 ? 0 : dc > 0 ? 1 : dr > 0 ? 2 : 3;
+        var codes = new int[N, N];
+        var rng = new Random(5);
+        for (int i = 0; i < N; i++) for (int j = 0; j < N; j++) codes[i, j] = 10 * rng.Next(1, 5);
+        var solution = new List<string>();
+        for (int k = 0; k < path.Count; k++)
+        {
+            var (r, c) = path[k];
+            int? inSide = k > 0 ? Side(path[k - 1].r - r, path[k - 1].c - c) : null;
+            int? outSide = k < path.Count - 1 ? Side(path[k + 1].r - r, path[k + 1].c - c) : null;
+            int type, rot;
+            if (inSide is null) { type = 5; rot = outSide!.Value; }
+            else if (outSide is null) { type = 6; rot = inSide.Value; }
+            else if ((inSide - outSide) % 2 == 0) { type = 1; rot = inSide.Value % 2; }
+            else
+            {
+                type = 2;
+                int a = inSide.Value, b = outSide.Value;
+                rot = (a + 1) % 4 == b ? a : b; // the elbow joins sides rot and rot + 1
+            }
+            codes[r, c] = type * 10 + (type >= 5 ? rot : 0);
+            solution.Add($"{r} {c} {rot}");
+        }
+        var lines = new List<string> { "90", N.ToString(), N.ToString() };
+        foreach (var code in codes) lines.Add(code.ToString());
+        lines.Add(solution.Count.ToString());
+        lines.AddRange(solution);
+        return string.Join("\n", lines);
+    }
+
+    static SimpleModeController NewBoard(out Engine.Engine engine)
+    {
+        SettingsStore.Current = SettingsStore.InMemory();
+        EventDispatcher.Instance = new EventDispatcher();
+        engine = new Engine.Engine();
+        var root = new GameObject("Board");
+        root.rect.Stretch();
+        var zone = new GameObject("PlayZone", root);
+        zone.rect.Place(0.5f, 0.5f, 0, -90, 1000, 1420);
+        var game = root.AddComponent<SimpleModeController>();
+        game.playZone = zone.rect;
+        game.pipes = PieceTemplates.Create();
+        var text = Level();
+        game.readLevel = r => LevelFile.Parse(text, r);
+        GameCache.Instance.simpleLevelSelected = 2;
+        game.loadLevelData();
+        return game;
+    }
+
+    static void Solve(SimpleModeController game)
+    {
+        foreach (var line in game.strResults)
+        {
+            var f = line.Split(' ').Select(int.Parse).ToArray();
+            var piece = game.PieceAt(f[0], f[1])!;
+            piece.GetComponent<PipeProperties>()!.rotation = f[2];
+            piece.rect.rotation = -90f * f[2];
+        }
+    }
+
+    /// <summary>trace_9x9_us: the valve-to-tank trace of a solved board.</summary>
+    public static Action Trace()
+    {
+        var game = NewBoard(out var engine);
+        game.setupLevel();
+        for (int i = 0; i < 30; i++) engine.Tick(1f / 60);
+        Solve(game);
+        if (!game.checkPipes(out var path, out _) || path.Count != PathLength) throw new InvalidOperationException("bench board does not trace");
+        return () => game.checkPipes(out _, out _);
+    }
+
+    /// <summary>build_9x9_ms: a scrambled board built from its cell codes (and the old one cleared away).</summary>
+    public static Action Build()
+    {
+        var game = NewBoard(out var engine);
+        return () =>
+        {
+            game.setupLevel();
+            game.destroy();
+            engine.Tick(1f / 60);
+            game.enabled = true;
+        };
+    }
+
+    /// <summary>flow_frame_9x9_us: one frame while the water runs, drawn and turned into triangles as the window would.</summary>
+    public static Action FlowFrame()
+    {
+        var game = NewBoard(out var engine);
+        game.enabled = true;
+        bool ended = false;
+        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, _ => ended = true);
+        void Start()
+        {
+            game.setupLevel();
+            for (int i = 0; i < 30; i++) engine.Tick(1f / 60);
+            Solve(game);
+            game.OnValveClick();
+            ended = false;
+        }
+        Start();
+        var dl = new DrawList();
+        var mesh = new Mesh();
+        var toScreen = new CanvasFit(540, 960).CanvasToScreen;
+        return () =>
+        {
+            if (ended) { game.destroy(); engine.Tick(1f / 60); game.enabled = true; Start(); }
+            engine.Tick(1f / 60);
+            engine.BuildDrawList(dl);
+            mesh.Clear();
+            foreach (ref readonly var cmd in dl.Items)
+                if (cmd.kind is not (DrawKind.Text or DrawKind.Image)) Tessellator.Shape(mesh, cmd, toScreen);
+        };
+    }
+}

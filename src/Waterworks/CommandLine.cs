@@ -1,0 +1,155 @@
+using System.Globalization;
+
+namespace Waterworks;
+
+public enum PlayMode { Tutorial, Simple, Daily }
+
+/// <summary>A level to open straight away: the tutorial, numbered level N, or daily level L of today.</summary>
+public readonly record struct PlayChoice(PlayMode Mode, int Level = 0)
+{
+    public const int SimpleLevels = 560, DailyLevels = 8;
+}
+
+/// <summary>How this run was started; the gameplay scene reads <see cref="Play"/>.</summary>
+public sealed class LaunchOptions
+{
+    public string DataDir = CommandLine.DefaultDataDir();
+    public int WindowWidth = 540, WindowHeight = 960;
+    public string? Screenshot;
+    public int Frames = 60;
+    public PlayChoice? Play;
+    public bool Help;
+    /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
+    public string? StressFlushDir;
+
+    public static LaunchOptions Current { get; set; } = new();
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: dotnet run --project src/Waterworks -- [options]
+          --data-dir DIR          where progress, the log and event files are kept
+                                  (default: ~/.local/share/waterworks)
+          --window WxH            window size in pixels (default: 540x960)
+          --play tutorial|simple:N|daily:L
+                                  open a level straight away: the tutorial, numbered
+                                  level N (1-560) or today's daily level L (1-8)
+          --screenshot FILE       draw some frames, save the window as a PNG, exit
+          --frames N              frames to draw before the screenshot (default: 60)
+          --help                  show this help
+
+        """;
+
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, "waterworks");
+    }
+
+    /// <summary>Options, or a one-line error naming the option at fault.</summary>
+    public static (LaunchOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) return args[++i];
+                return null;
+            }
+
+            string? error = null;
+            switch (name)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--data-dir":
+                    if (Value() is { Length: > 0 } dir) o.DataDir = dir;
+                    else error = "needs a directory";
+                    break;
+                case "--window":
+                {
+                    var v = Value();
+                    if (v is null) error = "needs a size like 540x960";
+                    else if (!TrySize(v, out o.WindowWidth, out o.WindowHeight)) error = $"expected a size like 540x960 (each 100 to 16384), got \"{v}\"";
+                    break;
+                }
+                case "--screenshot":
+                    if (Value() is { Length: > 0 } file) o.Screenshot = file;
+                    else error = "needs a file name";
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null) error = "needs a number of frames";
+                    else if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 100_000)
+                        error = $"expected a whole number from 1 to 100000, got \"{v}\"";
+                    else { o.Frames = n; framesGiven = true; }
+                    break;
+                }
+                case "--play":
+                {
+                    var v = Value();
+                    if (v is null) error = "needs tutorial, simple:N or daily:L";
+                    else if (TryPlay(v, out var choice, out var why)) o.Play = choice;
+                    else error = why;
+                    break;
+                }
+                case "--stress-flush":
+                    if (Value() is { Length: > 0 } sdir) o.StressFlushDir = sdir;
+                    else error = "needs a directory";
+                    break;
+                default:
+                    return (null, arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+            }
+            if (error != null) return (null, $"{name}: {error}");
+        }
+        if (framesGiven && o.Screenshot is null) return (null, "--frames: only goes with --screenshot FILE");
+        return (o, null);
+    }
+
+    static bool TrySize(string v, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = v.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 100 and <= 16384 && h is >= 100 and <= 16384;
+    }
+
+    static bool TryPlay(string v, out PlayChoice choice, out string error)
+    {
+        choice = default;
+        error = "";
+        if (v == "tutorial") { choice = new PlayChoice(PlayMode.Tutorial); return true; }
+        var colon = v.IndexOf(':');
+        var kind = colon < 0 ? v : v[..colon];
+        var (mode, max) = kind switch
+        {
+            "simple" => (PlayMode.Simple, PlayChoice.SimpleLevels),
+            "daily" => (PlayMode.Daily, PlayChoice.DailyLevels),
+            _ => ((PlayMode?)null, 0),
+        };
+        if (mode is null) { error = $"expected tutorial, simple:N or daily:L, got \"{v}\""; return false; }
+        if (colon < 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
+        {
+            error = $"{kind} needs a level from 1 to {max}, got \"{v}\"";
+            return false;
+        }
+        choice = new PlayChoice(mode.Value, n);
+        return true;
+    }
+}

@@ -1,0 +1,194 @@
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Waterworks.Engine;
+
+/// <summary>
+/// The font rasterised once at a large size into an atlas with mipmaps, so text stays
+/// smooth from small labels to big titles. Rasterising is plain CPU work and may run on
+/// another thread; only <see cref="Upload"/> needs the window.
+/// </summary>
+sealed unsafe class RaylibFont : IGlyphAtlas
+{
+    const int AtlasSize = 112, Padding = 8;
+
+    readonly Dictionary<int, GlyphBox> boxes = new();
+    RlImage atlas;
+    Texture2D texture;
+
+    public float BaseSize => AtlasSize;
+    public uint Texture => texture.Id;
+    public bool TryGlyph(int codepoint, out GlyphBox box) => boxes.TryGetValue(codepoint, out box);
+
+    /// <summary>Rasterises the bundled font; null (and a log line) when it cannot be read.</summary>
+    public static RaylibFont? Rasterise()
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(TextMetrics.FontPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"font {TextMetrics.FontResource} unavailable: {e.Message}; text will not be drawn");
+            return null;
+        }
+        var cps = TextMetrics.Font.Codepoints.ToArray();
+        var f = new RaylibFont();
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, c, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Info($"font {TextMetrics.FontResource} could not be rasterised; text will not be drawn");
+                return null;
+            }
+            Rectangle* recs = null;
+            f.atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, Padding, 1);
+            float w = f.atlas.Width, h = f.atlas.Height;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var g = glyphs[i]; var r = recs[i];
+                f.boxes[g.Value] = new GlyphBox(g.OffsetX, g.OffsetY, r.Width, r.Height,
+                    r.X / w, r.Y / h, (r.X + r.Width) / w, (r.Y + r.Height) / h);
+            }
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            Raylib.MemFree(recs);
+        }
+        // Mipmaps made here, off the main thread: a software GL takes far longer to make them.
+        Raylib.ImageMipmaps(ref f.atlas);
+        return f;
+    }
+
+    public void Upload()
+    {
+        texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+    }
+
+    public void Unload()
+    {
+        if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        texture = default;
+    }
+}
+
+/// <summary>Draws a frame's draw list through rlgl: shapes, text and pictures as triangles.</summary>
+sealed class RaylibRenderer
+{
+    readonly Mesh mesh = new();
+    readonly Dictionary<string, Texture2D?> images = new();
+    RaylibFont? font;
+
+    public void SetFont(RaylibFont? f) => font = f;
+
+    /// <summary>A packaged picture as a texture, loaded on first use; a missing one is logged once.</summary>
+    internal Texture2D? ImageTexture(string name)
+    {
+        if (images.TryGetValue(name, out var t)) return t;
+        Texture2D? result = null;
+        try
+        {
+            var tex = Raylib.LoadTexture(Resources.ImagePath(name));
+            if (tex.Id == 0) Log.Info($"image \"{name}\" could not be decoded");
+            else
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                result = tex;
+            }
+        }
+        catch (ResourceNotFoundException) { Log.Info($"image \"{name}\" not found"); }
+        images[name] = result;
+        return result;
+    }
+
+    public void Draw(DrawList dl, CanvasFit fit)
+    {
+        // The canvas flips Y, and shapes come in either winding: nothing may be culled.
+        Rlgl.DisableBackfaceCulling();
+        mesh.Clear();
+        var toScreen = fit.CanvasToScreen;
+        foreach (ref readonly var cmd in dl.Items)
+        {
+            switch (cmd.kind)
+            {
+                case DrawKind.Text:
+                    if (font != null) Tessellator.Text(mesh, cmd, toScreen, font);
+                    break;
+                case DrawKind.Image:
+                    if (cmd.text != null && ImageTexture(cmd.text) is { } tex) Tessellator.Image(mesh, cmd, toScreen, tex.Id);
+                    break;
+                default:
+                    Tessellator.Shape(mesh, cmd, toScreen);
+                    break;
+            }
+        }
+        Submit();
+    }
+
+    /// <summary>
+    /// rlgl batches by texture only while the draw mode stays the same, so everything goes out
+    /// as quads: each triangle as a quad with its last corner doubled.
+    /// </summary>
+    void Submit()
+    {
+        var runs = mesh.Runs;
+        var v = mesh.vertices;
+        uint white = Rlgl.GetTextureIdDefault();
+        for (int r = 0; r < runs.Count; r++)
+        {
+            int from = runs[r].start, to = r + 1 < runs.Count ? runs[r + 1].start : mesh.Count;
+            if (to <= from) continue;
+            Rlgl.SetTexture(runs[r].texture == 0 ? white : runs[r].texture);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = from; i + 2 < to; i += 3)
+            {
+                Put(ref v[i]); Put(ref v[i + 1]); Put(ref v[i + 2]); Put(ref v[i + 2]);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void Put(ref Vertex x)
+    {
+        Rlgl.Color4ub(x.r, x.g, x.b, x.a);
+        Rlgl.TexCoord2f(x.u, x.v);
+        Rlgl.Vertex2f(x.x, x.y);
+    }
+
+    /// <summary>
+    /// Runs every drawing path once on throwaway data, so the code is compiled on a worker
+    /// thread while the window opens instead of during the first frame.
+    /// </summary>
+    public static void WarmUp(IGlyphAtlas? atlas)
+    {
+        var dl = new DrawList { matrix = System.Numerics.Matrix3x2.CreateRotation(0.3f) };
+        var r = new Rect(-50, -20, 100, 40);
+        dl.Rect(r, Color.White, 8);
+        dl.RectOutline(r, Color.White, 4, 8);
+        dl.Circle(default, 10, Color.White);
+        dl.Arc(default, 20, 0, 270, 4, Color.White);
+        dl.Line(default, new(30, 5), 6, Color.White);
+        dl.Polyline([new(0, 0), new(20, 0), new(20, 20), new(40, 30)], 4, 8, Color.White);
+        dl.Text("Warm up", r, 30, Color.White);
+        dl.Image("warm-up", r, Color.White, 0.5f);
+        var mesh = new Mesh();
+        var toScreen = new CanvasFit(540, 960).CanvasToScreen;
+        foreach (ref readonly var cmd in dl.Items)
+        {
+            if (cmd.kind == DrawKind.Text) { if (atlas != null) Tessellator.Text(mesh, cmd, toScreen, atlas); }
+            else if (cmd.kind == DrawKind.Image) Tessellator.Image(mesh, cmd, toScreen, 1);
+            else Tessellator.Shape(mesh, cmd, toScreen);
+        }
+        PngWriter.Write(Stream.Null, 4, 4, new byte[64]);
+    }
+
+    public void Unload()
+    {
+        foreach (var t in images.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        images.Clear();
+        font?.Unload();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Waterworks.Engine;
+
+public sealed class WindowOptions
+{
+    public int Width = 540, Height = 960;
+    public string Title = "Waterworks";
+    /// <summary>When set: draw <see cref="Frames"/> frames, write this PNG and close.</summary>
+    public string? ScreenshotPath;
+    public int Frames = 60;
+}
+
+/// <summary>
+/// The real window: runs the engine at 60 frames a second, draws its draw list on the
+/// letterboxed canvas, turns the mouse into the touch pointer and Escape into Back, and
+/// reports focus loss and minimising as the app's pause.
+/// </summary>
+public static class Window
+{
+    /// <summary>The dark of deep water, behind the canvas where the window's shape differs.</summary>
+    static readonly Raylib_cs.Color Bars = new(9, 24, 38, 255);
+    /// <summary>Longest frame the engine is told about, so a stall doesn't fast-forward the game.</summary>
+    const float MaxFrameTime = 1f / 3f;
+
+    /// <summary>Width and height of text in the bundled font, the same with or without a window.</summary>
+    public static Vector2 MeasureText(string text, float fontSize) => TextMetrics.Measure(text, fontSize);
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="opened"/> (where the game builds its first
+    /// scene), and runs until the window closes or the game quits; returns the process exit code.
+    /// </summary>
+    public static int Run(Engine engine, WindowOptions o, Action? opened = null)
+    {
+        if (NoDisplay() is { } why)
+        {
+            Log.Info("window: " + why);
+            return 1;
+        }
+        bool screenshot = o.ScreenshotPath != null;
+        // The font, the sound device and the drawing code get ready while the window and GL context come up.
+        var fontJob = Task.Run(() =>
+        {
+            var f = RaylibFont.Rasterise();
+            RaylibRenderer.WarmUp(f);
+            return f;
+        });
+        var audioJob = Task.Run(RaylibAudio.Open);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Info("window: could not open a window (is there a display?)");
+            audioJob.GetAwaiter().GetResult()?.Close();
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
+        // Screenshots run as fast as they can, on a fixed step, so they show the same moment every time.
+        Raylib.SetTargetFPS(screenshot ? 0 : 60);
+
+        var audio = audioJob.GetAwaiter().GetResult();
+        if (audio != null) Audio.Backend = audio;
+
+        var renderer = new RaylibRenderer();
+        var font = fontJob.GetAwaiter().GetResult();
+        font?.Upload();
+        renderer.SetFont(font);
+
+        Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight();
+        opened?.Invoke();
+
+        var drawList = new DrawList();
+        bool paused = false, held = false;
+        Vector2 lastMouse = default;
+        int frame = 0, exit = 0;
+
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            Screen.width = sw; Screen.height = sh;
+            var fit = new CanvasFit(sw, sh);
+
+            if (!screenshot)
+            {
+                bool away = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                if (away != paused) { paused = away; engine.SetPaused(away); }
+            }
+
+            var mouse = Raylib.GetMousePosition();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                held = true;
+                engine.PushPointer(PointerPhase.Down, fit.ToCanvas(mouse));
+            }
+            else if (held && mouse != lastMouse) engine.PushPointer(PointerPhase.Move, fit.ToCanvas(mouse));
+            if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                held = false;
+                engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
+            }
+            lastMouse = mouse;
+            for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+                engine.PushKey(MapKey(k));
+
+            float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            engine.Tick(dt);
+            Audio.Backend.Pump();
+            engine.BuildDrawList(drawList);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            var (ax, ay, aw, ah) = fit.ScreenArea;
+            Raylib.BeginScissorMode((int)MathF.Floor(ax), (int)MathF.Floor(ay), (int)MathF.Ceiling(aw), (int)MathF.Ceiling(ah));
+            renderer.Draw(drawList, fit);
+            Raylib.EndScissorMode();
+            frame++;
+            bool done = screenshot && frame >= o.Frames;
+            if (done) exit = WriteScreenshot(o.ScreenshotPath!) ? 0 : 1;
+            Raylib.EndDrawing();
+            if (done) break;
+        }
+
+        engine.Quit();
+        renderer.Unload();
+        if (audio != null) { Audio.Backend = new SilentAudio(); audio.Close(); }
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Why no window can open, or null. The window library crashes the process when it
+    /// cannot reach a display, so on Linux the X display is tried first.
+    /// </summary>
+    static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display to open a window on (DISPLAY is not set)";
+        try
+        {
+            var d = XOpenDisplay(name);
+            if (d == IntPtr.Zero) return $"cannot open display {name}";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException) { return "the X11 library (libX11.so.6) is not installed"; }
+    }
+
+    static Key MapKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.F1 => Key.F1,
+        _ => Key.Other,
+    };
+
+    /// <summary>Reads back the frame just drawn (before it is shown) and writes it as a PNG.</summary>
+    static unsafe bool WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            using (var f = File.Create(full)) PngWriter.Write(f, img.Width, img.Height, pixels);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"screenshot: could not write {path}: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using Waterworks.Board;
+using Waterworks.Engine;
+using Waterworks.Progress;
+
+namespace Waterworks.Services;
+
+/// <summary>
+/// The game's one sound service: named effects, a random pipe and valve sound, and two
+/// music tracks that cross-fade (out, then in). Everything starts muted; the saved sound
+/// setting unmutes it.
+/// </summary>
+public sealed class AudioManager : Component, IGameSounds, IBoardSounds
+{
+    static AudioManager? instance;
+    /// <summary>The live manager: the first one created in this run.</summary>
+    public static AudioManager? Instance => instance;
+
+    public AudioSource[] sounds = [];
+    public AudioSource[] pipeSounds = [];
+    public AudioSource[] valveSounds = [];
+    public AudioSource menu = null!;
+    public AudioSource ingame = null!;
+    public float menuVol, ingameVol;
+    /// <summary>A music fade-out is in progress.</summary>
+    public bool bgEnd;
+    /// <summary>The background now selected: 0 the menu music, 1 the gameplay music.</summary>
+    public int type = 1;
+
+    const float FadeOutSpeed = 3f, FadeInSpeed = 1f;
+
+    Coroutine? fadeOut;
+    /// <summary>Tracks the running fade-out is bringing down; an overtaken fade-out's track stays here.</summary>
+    readonly List<AudioSource> leaving = new();
+
+    protected internal override void Awake()
+    {
+        if (instance != null && instance.gameObject.Alive()) return;
+        instance = this;
+        GameData.Sounds = this;
+        BoardSounds.Current = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        if (GameData.Sounds == this) GameData.Sounds = null!;
+        if (BoardSounds.Current == this) BoardSounds.Current = null!;
+    }
+
+    public void Initialize()
+    {
+        menuVol = menu.volume;
+        ingameVol = ingame.volume;
+        if (GameData.Instance.isSoundOn) setMute(false);
+    }
+
+    public void Play(SoundName name) => sounds[(int)name].Play();
+    public void Stop(SoundName name) => sounds[(int)name].Stop();
+
+    public void PlayPipeSound() => PlayAny(pipeSounds);
+    public void PlayValveSound() => PlayAny(valveSounds);
+
+    /// <summary>Any of the variants, the last one included.</summary>
+    static void PlayAny(AudioSource[] variants) => variants[new Random().Next(variants.Length)].Play();
+
+    public void setMute(bool mute)
+    {
+        foreach (var s in sounds) s.mute = mute;
+        foreach (var s in pipeSounds) s.mute = mute;
+        foreach (var s in valveSounds) s.mute = mute;
+        menu.mute = mute;
+        ingame.mute = mute;
+    }
+
+    public void changeBackground(int type)
+    {
+        if (type == this.type) return;
+        this.type = type;
+        var (from, to, target) = type == 0 ? (ingame, menu, menuVol) : (menu, ingame, ingameVol);
+        // The later request wins: an unfinished fade-out loses its follow-up, and the track it
+        // was lowering keeps going down alongside this one.
+        if (fadeOut is { Done: false }) StopCoroutine(fadeOut);
+        else leaving.Clear();
+        fadeOut = StartCoroutine(endBackGroundEffect(from, () => StartCoroutine(startBackGroundEffect(to, target))));
+    }
+
+    IEnumerator endBackGroundEffect(AudioSource sound, Action action)
+    {
+        bgEnd = true;
+        if (!leaving.Contains(sound)) leaving.Add(sound);
+        while (true)
+        {
+            bool lowered = false;
+            foreach (var s in leaving)
+            {
+                if (s.volume <= 0) continue;
+                s.volume = Math.Max(0f, s.volume - FadeOutSpeed * Time.deltaTime);
+                lowered = true;
+            }
+            if (!lowered) break;
+            yield return null;
+        }
+        foreach (var s in leaving) s.Stop();
+        leaving.Clear();
+        bgEnd = false;
+        action();
+    }
+
+    IEnumerator startBackGroundEffect(AudioSource sound, float volume)
+    {
+        sound.volume = 0;
+        // The music is still being made (only just after start-up): start it when it is there.
+        while (sound.clip is null)
+        {
+            if (bgEnd) yield break;
+            yield return null;
+        }
+        sound.Play();
+        while (true)
+        {
+            // A newer change has begun its fade-out: leave the volume where it is.
+            if (bgEnd) yield break;
+            if (sound.volume < volume)
+            {
+                // Never past the target, not even for a frame.
+                sound.volume = Math.Min(volume, sound.volume + FadeInSpeed * Time.deltaTime);
+                yield return null;
+                continue;
+            }
+            sound.volume = volume;
+            yield break;
+        }
+    }
+
+    void IGameSounds.PlayCoinReward() => Play(SoundName.COIN_REWARD);
+    void IGameSounds.PlayCoinDecrease() => Play(SoundName.COIN_DECREASE);
+    void IBoardSounds.PlayWater() => Play(SoundName.WATER);
+    void IBoardSounds.StopWater() => Stop(SoundName.WATER);
+
+    // ---- the object and its sources ----
+
+    /// <summary>How loud each source plays, and whether it loops.</summary>
+    static readonly (float volume, bool loop)[] Settings =
+    [
+        (0.5f, false),  // BUTTON
+        (0.6f, false),  // COIN_DECREASE
+        (0.7f, false),  // COIN_REWARD
+        (0.8f, false),  // WINNING_POPUP
+        (0.45f, true),  // WATER
+    ];
+    const float PipeVolume = 0.6f, ValveVolume = 0.55f, MusicVolume = 1f;
+
+    /// <summary>
+    /// Builds the manager's object with one source per clip, every source muted, under
+    /// <paramref name="parent"/> (the start-up object that lives for the run).
+    /// </summary>
+    public static AudioManager Create(GameObject? parent = null)
+    {
+        var (effectsMade, musicMade) = SoundBank.Warm();
+        var fx = effectsMade.GetAwaiter().GetResult();
+        var go = new GameObject("AudioManager", parent);
+        if (parent is null) GameObject.DontDestroyOnLoad(go);
+
+        var effects = new GameObject("Sounds", go);
+        var sounds = new AudioSource[fx.sounds.Length];
+        foreach (SoundName n in Enum.GetValues<SoundName>())
+            sounds[(int)n] = Source(effects, n.ToString(), fx.sounds[(int)n], Settings[(int)n].volume, Settings[(int)n].loop);
+
+        var pipes = new GameObject("Pipes", go);
+        var valves = new GameObject("Valves", go);
+        var music = new GameObject("Music", go);
+        var manager = new AudioManager
+        {
+            sounds = sounds,
+            pipeSounds = fx.pipes.Select(c => Source(pipes, c.name, c, PipeVolume, false)).ToArray(),
+            valveSounds = fx.valves.Select(c => Source(valves, c.name, c, ValveVolume, false)).ToArray(),
+            menu = Source(music, "menu", null, MusicVolume, true),
+            ingame = Source(music, "ingame", null, MusicVolume, true),
+        };
+        go.AddComponent(manager);
+        if (musicMade.IsCompletedSuccessfully) manager.Attach(musicMade.Result);
+        else musicMade.ContinueWith(t => MainThread.Post(() => manager.Attach(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        return manager;
+    }
+
+    void Attach(SoundMusic m)
+    {
+        if (!gameObject.Alive()) return;
+        menu.clip = m.menu;
+        ingame.clip = m.ingame;
+    }
+
+    static AudioSource Source(GameObject parent, string name, AudioClip? clip, float volume, bool loop)
+    {
+        var s = new GameObject(name, parent).AddComponent<AudioSource>();
+        s.clip = clip;
+        s.volume = volume;
+        s.loop = loop;
+        s.mute = true;
+        return s;
+    }
+}

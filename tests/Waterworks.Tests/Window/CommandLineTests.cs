@@ -1,0 +1,86 @@
+using Xunit;
+
+namespace Waterworks.Tests.Window;
+
+public class CommandLineTests
+{
+    static string[] Args(string line) => line.Length == 0 ? [] : line.Split(' ');
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--data-dir saves/ww --window 720x1280")]
+    [InlineData("--window=300X400 --play tutorial")]
+    [InlineData("--screenshot out.png --frames 1")]
+    [InlineData("--screenshot out.png")]
+    [InlineData("--play simple:1")]
+    [InlineData("--play simple:560")]
+    [InlineData("--play daily:8")]
+    [InlineData("--help")]
+    [InlineData("--stress-flush saves/ww")]
+    public void GoodCommandLinesParse(string line)
+    {
+        var (o, error) = CommandLine.Parse(Args(line));
+        Assert.Null(error);
+        Assert.NotNull(o);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("stray", "unexpected argument \"stray\"")]
+    [InlineData("--window", "--window: ")]
+    [InlineData("--window 540", "--window: ")]
+    [InlineData("--window 540x", "--window: ")]
+    [InlineData("--window 50x960", "--window: ")]
+    [InlineData("--window 540x960x2", "--window: ")]
+    [InlineData("--window -540x960", "--window: ")]
+    [InlineData("--data-dir", "--data-dir: ")]
+    [InlineData("--data-dir --window 540x960", "--data-dir: ")]
+    [InlineData("--screenshot", "--screenshot: ")]
+    [InlineData("--screenshot a.png --frames 0", "--frames: ")]
+    [InlineData("--screenshot a.png --frames ten", "--frames: ")]
+    [InlineData("--screenshot a.png --frames -3", "--frames: ")]
+    [InlineData("--frames 5", "--frames: only goes with --screenshot")]
+    [InlineData("--play", "--play: ")]
+    [InlineData("--play level:3", "--play: ")]
+    [InlineData("--play simple", "--play: simple needs a level from 1 to 560")]
+    [InlineData("--play simple:0", "--play: simple needs a level from 1 to 560")]
+    [InlineData("--play simple:561", "--play: simple needs a level from 1 to 560")]
+    [InlineData("--play daily:9", "--play: daily needs a level from 1 to 8")]
+    [InlineData("--play daily:x", "--play: daily needs a level from 1 to 8")]
+    [InlineData("--play tutorial:2", "--play: ")]
+    public void BadCommandLinesNameTheOptionOnOneLine(string line, string start)
+    {
+        var (o, error) = CommandLine.Parse(Args(line));
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.StartsWith(start, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void ValuesLandInTheOptions()
+    {
+        var (o, _) = CommandLine.Parse(Args("--data-dir d --window 720x1280 --screenshot s.png --frames 7 --play daily:3"));
+        Assert.Equal("d", o!.DataDir);
+        Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal(7, o.Frames);
+        Assert.Equal(new PlayChoice(PlayMode.Daily, 3), o.Play);
+
+        var (d, _) = CommandLine.Parse([]);
+        Assert.Equal((540, 960, 60), (d!.WindowWidth, d.WindowHeight, d.Frames));
+        Assert.Null(d.Play);
+        Assert.EndsWith("waterworks", d.DataDir);
+
+        Assert.Equal(new PlayChoice(PlayMode.Simple, 42), CommandLine.Parse(Args("--play simple:42")).options!.Play);
+        Assert.Equal(new PlayChoice(PlayMode.Tutorial), CommandLine.Parse(Args("--play tutorial")).options!.Play);
+    }
+
+    [Fact]
+    public void TheUsageListsEveryPublicOption()
+    {
+        foreach (var opt in new[] { "--data-dir", "--window", "--play", "--screenshot", "--frames", "--help" })
+            Assert.Contains(opt, CommandLine.Usage);
+        Assert.DoesNotContain("--stress-flush", CommandLine.Usage);
+    }
+}
