@@ -277,6 +277,7 @@ public sealed class GamePlayScreen : Component
 
     public void GoBack()
     {
+        Services.AudioManager.Instance?.Play(Services.SoundName.BUTTON);
         if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(BackScene);
         else SceneManager.LoadScene(BackScene);
     }

@@ -169,6 +169,7 @@ public sealed class SceneController : Component
 
     public void Go(string scene)
     {
+        Services.AudioManager.Instance?.Play(Services.SoundName.BUTTON);
         if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(scene);
         else SceneManager.LoadScene(scene);
     }

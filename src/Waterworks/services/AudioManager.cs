@@ -56,14 +56,17 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
         if (GameData.Instance.isSoundOn) setMute(false);
     }
 
-    public void Play(SoundName name) => sounds[(int)name].Play();
-    public void Stop(SoundName name) => sounds[(int)name].Stop();
+    public void Play(SoundName name) { if (Live) sounds[(int)name].Play(); }
+    public void Stop(SoundName name) { if (Live) sounds[(int)name].Stop(); }
 
     public void PlayPipeSound() => PlayAny(pipeSounds);
     public void PlayValveSound() => PlayAny(valveSounds);
 
     /// <summary>Any of the variants, the last one included.</summary>
-    static void PlayAny(AudioSource[] variants) => variants[new Random().Next(variants.Length)].Play();
+    void PlayAny(AudioSource[] variants) { if (Live) variants[new Random().Next(variants.Length)].Play(); }
+
+    /// <summary>A manager left over from an earlier engine run (in tests) keeps quiet.</summary>
+    bool Live => gameObject.Alive();
 
     public void setMute(bool mute)
     {

@@ -50,7 +50,6 @@ static class Synth
         int i = (int)x;
         return warm[i] + (warm[i + 1] - warm[i]) * (x - i);
     }
-    public static float Warm(double phase) => Read(warm, phase);
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * Rate);
 
@@ -92,12 +91,6 @@ static class Synth
             i = d.Length * Vector<float>.Count;
         }
         for (; i < dst.Length; i++) dst[i] += src[i] * gain;
-    }
-
-    public static void Add(float[] buf, int at, ReadOnlySpan<float> src, float gain = 1f)
-    {
-        for (int i = 0; i < src.Length && at + i < buf.Length; i++)
-            if (at + i >= 0) buf[at + i] += src[i] * gain;
     }
 
     /// <summary>Scales so the loudest sample sits at <paramref name="peakDb"/> dB below full scale.</summary>
