@@ -13,21 +13,8 @@ public sealed class ChallengeModeController : GameController
 
     public override void loadLevelData()
     {
-        loadError = null;
-        string resource = LevelFile.DailyPath(GameCache.Instance.challengeLevelSelected, GameData.Instance.dayOfDailyChallenge);
-        try
-        {
-            var data = readLevel(resource);
-            row = data.Row;
-            col = data.Col;
-            m_pipes = data.Codes;
-            strResults = data.StrResults;
-        }
-        catch (LevelFormatException e)
-        {
-            loadError = e.Message;
-            Log.Info($"level {resource} could not be loaded: {e.Message}");
-        }
+        var path = LevelFile.DailyPath(GameCache.Instance.challengeLevelSelected, GameData.Instance.dayOfDailyChallenge);
+        if (readLevelFile(path) is { } data) m_pipes = data.Codes;
     }
 
     public override void setupLevel()

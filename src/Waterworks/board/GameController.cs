@@ -256,6 +256,29 @@ public abstract class GameController : Component
 
     // ---- shared by the modes' setup ----
 
+    /// <summary>
+    /// Reads a level into <see cref="row"/>, <see cref="col"/> and <see cref="strResults"/>;
+    /// on a file that cannot be used, records why in <see cref="loadError"/> and returns null.
+    /// </summary>
+    protected LevelData? readLevelFile(string resource)
+    {
+        loadError = null;
+        try
+        {
+            var data = readLevel(resource);
+            row = data.Row;
+            col = data.Col;
+            strResults = data.StrResults;
+            return data;
+        }
+        catch (LevelFormatException e)
+        {
+            loadError = e.Message;
+            Log.Info($"level {resource} could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The piece in a cell, or null for an empty or removed cell.</summary>
     public GameObject? PieceAt(int i, int j) =>
         InBoard(i, j) && m_Clones[i, j] is { } go && go.Alive() ? go : null;

@@ -23,22 +23,9 @@ public sealed class SimpleModeController : GameController
 
     public override void loadLevelData()
     {
-        loadError = null;
-        string resource = LevelFile.SimplePath(GameCache.Instance.simpleLevelSelected);
-        try
-        {
-            var data = readLevel(resource);
-            star_time = data.StarTime;
-            row = data.Row;
-            col = data.Col;
-            m_pipes = data.Codes;
-            strResults = data.StrResults;
-        }
-        catch (LevelFormatException e)
-        {
-            loadError = e.Message;
-            Log.Info($"level {resource} could not be loaded: {e.Message}");
-        }
+        if (readLevelFile(LevelFile.SimplePath(GameCache.Instance.simpleLevelSelected)) is not { } data) return;
+        star_time = data.StarTime;
+        m_pipes = data.Codes;
     }
 
     public override void setupLevel()

@@ -31,21 +31,7 @@ public sealed class TutorialModeController : GameController
 
     public override void loadLevelData()
     {
-        loadError = null;
-        const string resource = "levels/simple/1";
-        try
-        {
-            var data = readLevel(resource);
-            row = data.Row;
-            col = data.Col;
-            m_pipes = data.Codes;
-            strResults = data.StrResults;
-        }
-        catch (LevelFormatException e)
-        {
-            loadError = e.Message;
-            Log.Info($"level {resource} could not be loaded: {e.Message}");
-        }
+        if (readLevelFile(LevelFile.SimplePath(1)) is { } data) m_pipes = data.Codes;
     }
 
     public override void setupLevel()

@@ -81,6 +81,24 @@ public sealed class Mesh
         Add(a, 0, 0, col); Add(b, 0, 0, col); Add(c, 0, 0, col);
     }
 
+    internal void Tri(Vector2 a, in Rgba ca, Vector2 b, in Rgba cb, Vector2 c, in Rgba cc)
+    {
+        Add(a, 0, 0, ca); Add(b, 0, 0, cb); Add(c, 0, 0, cc);
+    }
+
+    /// <summary>What the triangles cover, in square pixels, each weighted by its mean opacity: a feathered edge counts about half.</summary>
+    public float Coverage()
+    {
+        float sum = 0;
+        for (int i = 0; i + 2 < Count; i += 3)
+        {
+            var a = vertices[i]; var b = vertices[i + 1]; var c = vertices[i + 2];
+            float area = MathF.Abs((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) / 2;
+            sum += area * (a.a + b.a + c.a) / (3 * 255f);
+        }
+        return sum;
+    }
+
     /// <summary>Sum of the triangles' areas, in square pixels: what tests use to see coverage and overlap.</summary>
     public float Area(int from = 0, int to = -1)
     {
@@ -122,6 +140,8 @@ public static class Tessellator
 {
     /// <summary>Largest distance, in pixels, between a curve and its segments.</summary>
     const float Tolerance = 0.2f;
+    /// <summary>Edges fade out over this many pixels, so shapes look smooth with or without multisampling.</summary>
+    public const float Feather = 1f;
 
     public static void Shape(Mesh m, in DrawCmd cmd, in Matrix3x2 canvasToScreen)
     {
@@ -150,6 +170,13 @@ public static class Tessellator
     /// <summary>Pixels per local unit under <paramref name="M"/>.</summary>
     static float PixelScale(in Matrix3x2 M) => MathF.Sqrt(MathF.Abs(M.M11 * M.M22 - M.M12 * M.M21));
 
+    /// <summary>The feather in local units; 0 when the matrix squashes the shape to nothing.</summary>
+    static float FeatherUnits(in Matrix3x2 M)
+    {
+        float s = PixelScale(M);
+        return s < 1e-6f ? 0 : Feather / s;
+    }
+
     /// <summary>Segments for a turn of <paramref name="sweepRad"/> at a radius of <paramref name="radiusPx"/> pixels.</summary>
     internal static int Segments(float radiusPx, float sweepRad)
     {
@@ -162,142 +189,204 @@ public static class Tessellator
         r.width < 0 ? r.x + r.width : r.x, r.height < 0 ? r.y + r.height : r.y,
         MathF.Abs(r.width), MathF.Abs(r.height));
 
-    /// <summary>Perimeter of a rounded rectangle, counter-clockwise from the bottom-right corner.</summary>
-    static void Perimeter(List<Vector2> pts, Rect r, float radius, int perCorner)
+    static Rgba Clear(Rgba c) => new(c.r, c.g, c.b, 0);
+    static Rgba Times(Rgba c, float k) => new(c.r, c.g, c.b, (byte)Math.Clamp((int)MathF.Round(c.a * k), 0, 255));
+
+    /// <summary>
+    /// Perimeter of a rectangle grown by <paramref name="grow"/> (negative: shrunk), its corners
+    /// rounded to <paramref name="radius"/> plus the growth, counter-clockwise from the bottom
+    /// right. Always 4 × (perCorner + 1) points, so outlines of one shape at different growths pair up.
+    /// </summary>
+    static void Perimeter(List<Vector2> pts, Rect r, float radius, float grow, int perCorner)
     {
         pts.Clear();
-        if (radius <= 0)
-        {
-            pts.Add(new(r.xMax, r.y)); pts.Add(new(r.xMax, r.yMax));
-            pts.Add(new(r.x, r.yMax)); pts.Add(new(r.x, r.y));
-            return;
-        }
-        Span<Vector2> centres = [new(r.xMax - radius, r.y + radius), new(r.xMax - radius, r.yMax - radius),
-                                 new(r.x + radius, r.yMax - radius), new(r.x + radius, r.y + radius)];
+        float hw = Math.Max(0, r.width / 2 + grow), hh = Math.Max(0, r.height / 2 + grow);
+        var c = r.center;
+        float rad = radius > 0 ? Math.Clamp(radius + grow, 0, Math.Min(hw, hh)) : 0;
+        Span<Vector2> centres = [new(c.X + hw - rad, c.Y - hh + rad), new(c.X + hw - rad, c.Y + hh - rad),
+                                 new(c.X - hw + rad, c.Y + hh - rad), new(c.X - hw + rad, c.Y - hh + rad)];
         for (int k = 0; k < 4; k++)
         {
+            if (perCorner == 0)
+            {
+                pts.Add(centres[k]);
+                continue;
+            }
             float a0 = -MathF.PI / 2 + k * MathF.PI / 2;
             for (int i = 0; i <= perCorner; i++)
             {
                 float a = a0 + MathF.PI / 2 * i / perCorner;
-                pts.Add(centres[k] + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+                pts.Add(centres[k] + rad * new Vector2(MathF.Cos(a), MathF.Sin(a)));
             }
         }
     }
 
-    [ThreadStatic] static List<Vector2>? outerBuf, innerBuf, lineBuf;
+    /// <summary>Points on a circle from <paramref name="a0"/> through <paramref name="sweep"/> radians, n + 1 of them.</summary>
+    static void ArcPoints(List<Vector2> pts, Vector2 centre, float radius, float a0, float sweep, int n)
+    {
+        pts.Clear();
+        for (int i = 0; i <= n; i++)
+        {
+            float a = a0 + sweep * i / n;
+            pts.Add(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+    }
+
+    /// <summary>Quads between paired points of two outlines, each outline with its own colour.</summary>
+    static void Strip(Mesh m, in Matrix3x2 M, List<Vector2> a, Rgba ca, List<Vector2> b, Rgba cb, bool closed)
+    {
+        int n = a.Count, last = closed ? n : n - 1;
+        for (int i = 0; i < last; i++)
+        {
+            int j = (i + 1) % n;
+            var a0 = Vector2.Transform(a[i], M); var a1 = Vector2.Transform(a[j], M);
+            var b1 = Vector2.Transform(b[j], M); var b0 = Vector2.Transform(b[i], M);
+            m.Tri(a0, ca, a1, ca, b1, cb);
+            m.Tri(a0, ca, b1, cb, b0, cb);
+        }
+    }
+
+    /// <summary>Triangles from the centre to each edge of the outline; an open outline (an arc) gets no closing edge.</summary>
+    static void FanFill(Mesh m, in Matrix3x2 M, Vector2 centre, List<Vector2> pts, Rgba col, bool closed = true)
+    {
+        var c = Vector2.Transform(centre, M);
+        int last = closed ? pts.Count : pts.Count - 1;
+        for (int i = 0; i < last; i++)
+            m.Tri(c, Vector2.Transform(pts[i], M), Vector2.Transform(pts[(i + 1) % pts.Count], M), col);
+    }
+
+    [ThreadStatic] static List<Vector2>? bufA, bufB, bufC, bufD, lineBuf;
 
     public static void RoundedRect(Mesh m, in Matrix3x2 M, Rect rect, float radius, Rgba col)
     {
         var r = Normalised(rect);
-        if (r.width <= 0 || r.height <= 0) return;
+        float aa = FeatherUnits(M);
+        if (r.width <= 0 || r.height <= 0 || aa <= 0) return;
         radius = Math.Clamp(radius, 0, Math.Min(r.width, r.height) / 2);
-        var pts = outerBuf ??= new();
-        int n = Math.Max(1, Segments(radius * PixelScale(M), MathF.PI / 2));
-        Perimeter(pts, r, radius, n);
+        float half = aa / 2, side = Math.Min(r.width, r.height);
+        // Narrower than the feather: fainter instead of thinner.
+        if (side < aa) col = Times(col, side / aa);
+        int n = radius > 0 ? Segments((radius + half) * PixelScale(M), MathF.PI / 2) : 0;
+        var core = bufA ??= new();
+        var edge = bufB ??= new();
+        Perimeter(core, r, radius, -Math.Min(half, side / 2), n);
+        Perimeter(edge, r, radius, half, n);
         m.UseTexture(0);
-        var c = Vector2.Transform(r.center, M);
-        for (int i = 0; i < pts.Count; i++)
-            m.Tri(c, Vector2.Transform(pts[i], M), Vector2.Transform(pts[(i + 1) % pts.Count], M), col);
+        FanFill(m, M, r.center, core, col);
+        Strip(m, M, core, col, edge, Clear(col), closed: true);
     }
 
     /// <summary>A band of <paramref name="thickness"/> just inside the rectangle's edge.</summary>
     public static void RoundedRectOutline(Mesh m, in Matrix3x2 M, Rect rect, float thickness, float radius, Rgba col)
     {
         var r = Normalised(rect);
-        if (r.width <= 0 || r.height <= 0 || thickness <= 0) return;
+        float aa = FeatherUnits(M);
+        if (r.width <= 0 || r.height <= 0 || thickness <= 0 || aa <= 0) return;
         radius = Math.Clamp(radius, 0, Math.Min(r.width, r.height) / 2);
         if (thickness * 2 >= Math.Min(r.width, r.height)) { RoundedRect(m, M, r, radius, col); return; }
-        var inner = new Rect(r.x + thickness, r.y + thickness, r.width - 2 * thickness, r.height - 2 * thickness);
-        float innerRadius = Math.Max(0, radius - thickness);
-        // Both edges get the same corner points, so the band is a strip of quads.
-        int n = Math.Max(1, Segments(radius * PixelScale(M), MathF.PI / 2));
-        var o = outerBuf ??= new();
-        var iBuf = innerBuf ??= new();
-        Perimeter(o, r, radius, n);
-        if (radius > 0 && innerRadius <= 0)
-        {
-            // Sharp inner corners: one point repeated so the two edges still pair up.
-            iBuf.Clear();
-            Span<Vector2> corners = [new(inner.xMax, inner.y), new(inner.xMax, inner.yMax), new(inner.x, inner.yMax), new(inner.x, inner.y)];
-            foreach (var k in corners) for (int i = 0; i <= n; i++) iBuf.Add(k);
-        }
-        else Perimeter(iBuf, inner, innerRadius, n);
+        float half = aa / 2;
+        int n = radius > 0 ? Segments((radius + half) * PixelScale(M), MathF.PI / 2) : 0;
+        var outside = bufA ??= new();
+        var inside = bufB ??= new();
+        Perimeter(outside, r, radius, half, n);
+        Perimeter(inside, r, radius, -thickness - half, n);
         m.UseTexture(0);
-        int count = o.Count;
-        for (int i = 0; i < count; i++)
+        if (thickness >= aa)
         {
-            int j = (i + 1) % count;
-            var a = Vector2.Transform(o[i], M); var b = Vector2.Transform(o[j], M);
-            var c = Vector2.Transform(iBuf[j], M); var d = Vector2.Transform(iBuf[i], M);
-            m.Tri(a, b, c, col);
-            m.Tri(a, c, d, col);
+            var outerCore = bufC ??= new();
+            var innerCore = bufD ??= new();
+            Perimeter(outerCore, r, radius, -half, n);
+            Perimeter(innerCore, r, radius, -thickness + half, n);
+            Strip(m, M, outside, Clear(col), outerCore, col, closed: true);
+            Strip(m, M, outerCore, col, innerCore, col, closed: true);
+            Strip(m, M, innerCore, col, inside, Clear(col), closed: true);
+        }
+        else
+        {
+            var mid = bufC ??= new();
+            Perimeter(mid, r, radius, -thickness / 2, n);
+            var faint = Times(col, thickness / aa);
+            Strip(m, M, outside, Clear(col), mid, faint, closed: true);
+            Strip(m, M, mid, faint, inside, Clear(col), closed: true);
         }
     }
 
     public static void Circle(Mesh m, in Matrix3x2 M, Vector2 centre, float radius, Rgba col)
     {
-        if (radius <= 0) return;
-        int n = Math.Max(8, Segments(radius * PixelScale(M), 2 * MathF.PI));
-        Fan(m, M, centre, radius, 0, 2 * MathF.PI, n, col);
-    }
-
-    static void Fan(Mesh m, in Matrix3x2 M, Vector2 centre, float radius, float a0, float sweep, int n, Rgba col)
-    {
+        float aa = FeatherUnits(M);
+        if (radius <= 0 || aa <= 0) return;
+        float half = aa / 2, outer = radius + half, core = Math.Max(0, radius - half);
+        // Smaller than the feather: a faint dot that still covers about the right amount.
+        if (radius < half) col = Times(col, Math.Min(1, 3 * radius * radius / (outer * outer)));
+        int n = Math.Max(8, Segments(outer * PixelScale(M), 2 * MathF.PI));
+        var inner = bufA ??= new();
+        var edge = bufB ??= new();
+        ArcPoints(inner, centre, core, 0, 2 * MathF.PI, n);
+        ArcPoints(edge, centre, outer, 0, 2 * MathF.PI, n);
+        inner.RemoveAt(n); edge.RemoveAt(n); // the last point repeats the first
         m.UseTexture(0);
-        var c = Vector2.Transform(centre, M);
-        var prev = Vector2.Transform(centre + radius * new Vector2(MathF.Cos(a0), MathF.Sin(a0)), M);
-        for (int i = 1; i <= n; i++)
-        {
-            float a = a0 + sweep * i / n;
-            var p = Vector2.Transform(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)), M);
-            m.Tri(c, prev, p, col);
-            prev = p;
-        }
+        FanFill(m, M, centre, inner, col);
+        Strip(m, M, inner, col, edge, Clear(col), closed: true);
     }
 
     /// <summary>A band of <paramref name="thickness"/> centred on the circle of <paramref name="radius"/>, square ends.</summary>
     public static void Arc(Mesh m, in Matrix3x2 M, Vector2 centre, float radius, float startDeg, float sweepDeg, float thickness, Rgba col)
     {
-        if (thickness <= 0 || sweepDeg == 0 || radius <= 0) return;
+        float aa = FeatherUnits(M);
+        if (thickness <= 0 || sweepDeg == 0 || radius <= 0 || aa <= 0) return;
         sweepDeg = Math.Clamp(sweepDeg, -360, 360);
-        float inner = Math.Max(0, radius - thickness / 2), outer = radius + thickness / 2;
+        float half = aa / 2;
+        float ro = radius + thickness / 2, ri = Math.Max(0, radius - thickness / 2), band = ro - ri;
         float a0 = startDeg * MathF.PI / 180, sweep = sweepDeg * MathF.PI / 180;
-        int n = Segments(outer * PixelScale(M), sweep);
+        int n = Segments((ro + half) * PixelScale(M), sweep);
+        var outside = bufA ??= new();
+        var inside = bufB ??= new();
+        var oc = bufC ??= new();
+        var ic = bufD ??= new();
         m.UseTexture(0);
-        for (int i = 0; i < n; i++)
+        ArcPoints(outside, centre, ro + half, a0, sweep, n);
+        ArcPoints(inside, centre, Math.Max(0, ri - half), a0, sweep, n);
+        if (band >= aa)
         {
-            float t0 = a0 + sweep * i / n, t1 = a0 + sweep * (i + 1) / n;
-            var d0 = new Vector2(MathF.Cos(t0), MathF.Sin(t0));
-            var d1 = new Vector2(MathF.Cos(t1), MathF.Sin(t1));
-            var po0 = Vector2.Transform(centre + d0 * outer, M);
-            var po1 = Vector2.Transform(centre + d1 * outer, M);
-            var pi0 = Vector2.Transform(centre + d0 * inner, M);
-            var pi1 = Vector2.Transform(centre + d1 * inner, M);
-            m.Tri(po0, po1, pi1, col);
-            if (inner > 0) m.Tri(po0, pi1, pi0, col);
+            ArcPoints(oc, centre, ro - half, a0, sweep, n);
+            ArcPoints(ic, centre, ri > 0 ? ri + half : 0, a0, sweep, n);
+            Strip(m, M, outside, Clear(col), oc, col, closed: false);
+            Strip(m, M, oc, col, ic, col, closed: false);
+            if (ri > 0) Strip(m, M, ic, col, inside, Clear(col), closed: false);
+        }
+        else
+        {
+            ArcPoints(oc, centre, (ro + ri) / 2, a0, sweep, n);
+            var faint = Times(col, band / aa);
+            Strip(m, M, outside, Clear(col), oc, faint, closed: false);
+            Strip(m, M, oc, faint, inside, Clear(col), closed: false);
         }
     }
 
     /// <summary>
-    /// A thick line through the points with round joins and round caps. The pieces meet
-    /// edge to edge without overlapping, so a see-through colour stays even; only very
-    /// sharp turns on very short segments fall back to overlapping round joins.
+    /// A thick line through the points with round joins and round caps, its edges feathered.
+    /// The pieces meet edge to edge without overlapping, so a see-through colour stays even;
+    /// only very sharp turns on very short segments fall back to overlapping round joins.
     /// </summary>
     public static void Polyline(Mesh m, in Matrix3x2 M, ReadOnlySpan<Vector2> input, float thickness, Rgba col)
     {
-        if (thickness <= 0 || input.Length == 0) return;
-        float h = thickness / 2;
+        float aa = FeatherUnits(M);
+        if (thickness <= 0 || input.Length == 0 || aa <= 0) return;
+        float h = thickness / 2, half = aa / 2;
         var pts = lineBuf ??= new();
         pts.Clear();
         foreach (var p in input)
             if (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-8f) pts.Add(p);
         if (pts.Count == 1) { Circle(m, M, pts[0], h, col); return; }
+        if (h < half) col = Times(col, h / half);
+        // The solid core and the outer edge of the feather.
+        float hc = Math.Max(0, h - half), ho = Math.Max(h, half) + half;
 
         int segs = pts.Count - 1;
-        Span<Vector2> dir = segs <= 128 ? stackalloc Vector2[segs] : new Vector2[segs];
-        Span<Vector2> nrm = segs <= 128 ? stackalloc Vector2[segs] : new Vector2[segs];
-        Span<float> len = segs <= 128 ? stackalloc float[segs] : new float[segs];
+        bool small = segs <= 64;
+        Span<Vector2> dir = small ? stackalloc Vector2[segs] : new Vector2[segs];
+        Span<Vector2> nrm = small ? stackalloc Vector2[segs] : new Vector2[segs];
+        Span<float> len = small ? stackalloc float[segs] : new float[segs];
         for (int i = 0; i < segs; i++)
         {
             var d = pts[i + 1] - pts[i];
@@ -306,65 +395,106 @@ public static class Tessellator
             nrm[i] = new Vector2(-dir[i].Y, dir[i].X); // left of the direction
         }
 
-        // Left and right edge points at each segment's start and end.
-        Span<Vector2> sL = segs <= 128 ? stackalloc Vector2[segs] : new Vector2[segs];
-        Span<Vector2> sR = segs <= 128 ? stackalloc Vector2[segs] : new Vector2[segs];
-        Span<Vector2> eL = segs <= 128 ? stackalloc Vector2[segs] : new Vector2[segs];
-        Span<Vector2> eR = segs <= 128 ? stackalloc Vector2[segs] : new Vector2[segs];
-        sL[0] = pts[0] + nrm[0] * h; sR[0] = pts[0] - nrm[0] * h;
-        eL[segs - 1] = pts[^1] + nrm[segs - 1] * h; eR[segs - 1] = pts[^1] - nrm[segs - 1] * h;
+        // Per joint: 0 straight on, 1 mitred inside with a round outside, 2 a plain round join.
+        Span<byte> kind = small ? stackalloc byte[segs] : new byte[segs];
+        Span<Vector2> bis = small ? stackalloc Vector2[segs] : new Vector2[segs];
+        Span<float> miter = small ? stackalloc float[segs] : new float[segs];   // bisector length per unit of half-width, signed to the inside
+        for (int j = 1; j < segs; j++)
+        {
+            var a = dir[j - 1]; var b = dir[j];
+            float cross = a.X * b.Y - a.Y * b.X;
+            if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(a, b) > 0) { kind[j] = 0; continue; }
+            var sum = nrm[j - 1] + nrm[j];
+            kind[j] = 2;
+            if (sum.LengthSquared() <= 1e-6f) continue;
+            bis[j] = Vector2.Normalize(sum);
+            float cosHalf = Vector2.Dot(bis[j], nrm[j - 1]);
+            if (cosHalf <= 1e-3f) continue;
+            miter[j] = (cross > 0 ? 1 : -1) / cosHalf;
+            // The widest outline's mitre must stay within half of each neighbouring segment.
+            float reach = MathF.Abs(Vector2.Dot(bis[j] * miter[j] * ho, a));
+            if (reach <= len[j - 1] / 2 && reach <= len[j] / 2) kind[j] = 1;
+        }
 
         float px = PixelScale(M);
         m.UseTexture(0);
-        for (int j = 1; j < segs; j++)
-        {
-            var p = pts[j];
-            var a = dir[j - 1]; var b = dir[j];
-            float cross = a.X * b.Y - a.Y * b.X, dot = Vector2.Dot(a, b);
-            eL[j - 1] = p + nrm[j - 1] * h; eR[j - 1] = p - nrm[j - 1] * h;
-            sL[j] = p + nrm[j] * h; sR[j] = p - nrm[j] * h;
-            if (MathF.Abs(cross) < 1e-6f && dot > 0) continue; // straight on: the ends already meet
+        var clear = Clear(col);
+        var core = bufA ??= new();
+        var edge = bufB ??= new();
 
-            var sum = nrm[j - 1] + nrm[j];
-            bool ok = sum.LengthSquared() > 1e-6f;
-            float inner = cross > 0 ? 1 : -1; // a left turn has its inside on the left
-            Vector2 miter = default;
-            if (ok)
+        // Edge points of segment i at half-width w: start left, end left, end right, start right.
+        (Vector2 sl, Vector2 el, Vector2 er, Vector2 sr) Edges(int i, float w, Span<byte> kind, Span<Vector2> bis, Span<float> miter, Span<Vector2> nrm)
+        {
+            var n = nrm[i] * w;
+            Vector2 sl = pts[i] + n, sr = pts[i] - n, el = pts[i + 1] + n, er = pts[i + 1] - n;
+            if (i > 0 && kind[i] == 1)
             {
-                var bis = Vector2.Normalize(sum);
-                float cosHalf = Vector2.Dot(bis, nrm[j - 1]);
-                miter = p + bis * (h / cosHalf) * inner;
-                float reach = MathF.Abs(Vector2.Dot(miter - p, a));
-                ok = cosHalf > 1e-3f && reach <= len[j - 1] / 2 && reach <= len[j] / 2;
+                var mp = pts[i] + bis[i] * miter[i] * w;
+                if (miter[i] > 0) sl = mp; else sr = mp;
             }
-            float turn = MathF.Atan2(cross, dot);
-            if (ok)
+            if (i + 1 < segs && kind[i + 1] == 1)
             {
-                var outPrev = p - nrm[j - 1] * h * inner;
-                var outNext = p - nrm[j] * h * inner;
-                if (inner > 0) { eL[j - 1] = miter; sL[j] = miter; }
-                else { eR[j - 1] = miter; sR[j] = miter; }
-                m.Tri(Vector2.Transform(p, M), Vector2.Transform(miter, M), Vector2.Transform(outPrev, M), col);
-                m.Tri(Vector2.Transform(p, M), Vector2.Transform(outNext, M), Vector2.Transform(miter, M), col);
-                var o = outPrev - p;
-                Fan(m, M, p, h, MathF.Atan2(o.Y, o.X), turn, Segments(h * px, turn), col);
+                var mp = pts[i + 1] + bis[i + 1] * miter[i + 1] * w;
+                if (miter[i + 1] > 0) el = mp; else er = mp;
             }
-            else Circle(m, M, p, h, col);
+            return (sl, el, er, sr);
         }
 
         for (int i = 0; i < segs; i++)
         {
-            var a = Vector2.Transform(sL[i], M); var b = Vector2.Transform(eL[i], M);
-            var c = Vector2.Transform(eR[i], M); var d = Vector2.Transform(sR[i], M);
-            m.Tri(a, b, c, col);
-            m.Tri(a, c, d, col);
+            var c = Edges(i, hc, kind, bis, miter, nrm);
+            var o = Edges(i, ho, kind, bis, miter, nrm);
+            Span<Vector2> cs = [Vector2.Transform(c.sl, M), Vector2.Transform(c.el, M), Vector2.Transform(c.er, M), Vector2.Transform(c.sr, M)];
+            Span<Vector2> os = [Vector2.Transform(o.sl, M), Vector2.Transform(o.el, M), Vector2.Transform(o.er, M), Vector2.Transform(o.sr, M)];
+            m.Tri(cs[0], cs[1], cs[2], col);
+            m.Tri(cs[0], cs[2], cs[3], col);
+            // Feather along the left side and the right side.
+            m.Tri(cs[0], col, cs[1], col, os[1], clear); m.Tri(cs[0], col, os[1], clear, os[0], clear);
+            m.Tri(cs[3], col, cs[2], col, os[2], clear); m.Tri(cs[3], col, os[2], clear, os[3], clear);
+        }
+
+        for (int j = 1; j < segs; j++)
+        {
+            if (kind[j] == 0) continue;
+            var p = pts[j];
+            if (kind[j] == 2)
+            {
+                int nf = Math.Max(8, Segments(ho * px, 2 * MathF.PI));
+                ArcPoints(core, p, hc, 0, 2 * MathF.PI, nf); core.RemoveAt(nf);
+                ArcPoints(edge, p, ho, 0, 2 * MathF.PI, nf); edge.RemoveAt(nf);
+                FanFill(m, M, p, core, col);
+                Strip(m, M, core, col, edge, clear, closed: true);
+                continue;
+            }
+            float inner = miter[j] > 0 ? 1 : -1;
+            var a = dir[j - 1]; var b = dir[j];
+            float turn = MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b));
+            var mp = p + bis[j] * miter[j] * hc;
+            var outPrev = p - nrm[j - 1] * hc * inner;
+            var outNext = p - nrm[j] * hc * inner;
+            // The gap between two segments' ends: two triangles to the mitre, a fan round the outside.
+            m.Tri(Vector2.Transform(p, M), Vector2.Transform(mp, M), Vector2.Transform(outPrev, M), col);
+            m.Tri(Vector2.Transform(p, M), Vector2.Transform(outNext, M), Vector2.Transform(mp, M), col);
+            var o = -nrm[j - 1] * inner;
+            float start = MathF.Atan2(o.Y, o.X);
+            int nj = Segments(ho * px, turn);
+            ArcPoints(core, p, hc, start, turn, nj);
+            ArcPoints(edge, p, ho, start, turn, nj);
+            FanFill(m, M, p, core, col, closed: false);
+            Strip(m, M, core, col, edge, clear, closed: false);
         }
 
         // Round caps: half discs turning from one edge to the other around each end.
-        var n0 = nrm[0]; var nl = nrm[segs - 1];
-        int capSegs = Segments(h * px, MathF.PI);
-        Fan(m, M, pts[0], h, MathF.Atan2(n0.Y, n0.X), MathF.PI, capSegs, col);
-        Fan(m, M, pts[^1], h, MathF.Atan2(-nl.Y, -nl.X), MathF.PI, capSegs, col);
+        int capSegs = Segments(ho * px, MathF.PI);
+        var n0 = nrm[0]; var nl = -nrm[segs - 1];
+        foreach (var (p, nn) in new[] { (pts[0], n0), (pts[^1], nl) })
+        {
+            float a0 = MathF.Atan2(nn.Y, nn.X);
+            ArcPoints(core, p, hc, a0, MathF.PI, capSegs);
+            ArcPoints(edge, p, ho, a0, MathF.PI, capSegs);
+            FanFill(m, M, p, core, col, closed: false);
+            Strip(m, M, core, col, edge, clear, closed: false);
+        }
     }
 
     /// <summary>A picture's quad, with a horizontal fill that crops from the right.</summary>

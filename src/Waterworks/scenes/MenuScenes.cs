@@ -93,19 +93,26 @@ public static class MenuScenes
         btnBack.rect.Place(0, 0.5f, 100, 0, 120, 120);
         btnBack.AddComponent(new Image { color = Color.Hex(0x1C3F66), cornerRadius = 60 });
         btnBack.AddComponent<Button>().AddListener(() => ctl.Go(back));
-        var arrow = new GameObject("Arrow", btnBack);
+        BackArrow(btnBack, 22);
+        return root;
+    }
+
+    /// <summary>A left-pointing arrow filling its parent button.</summary>
+    public static void BackArrow(GameObject button, float size)
+    {
+        var arrow = new GameObject("Arrow", button);
         arrow.rect.Stretch();
+        float w = size * 0.55f;
         arrow.AddComponent(new Shape
         {
             draw = (dl, r, _) =>
             {
                 var m = r.center;
-                dl.Line(m + new Vector2(18, 0), m - new Vector2(20, 0), 12, Color.White);
-                dl.Line(m - new Vector2(22, 0), m + new Vector2(2, 24), 12, Color.White);
-                dl.Line(m - new Vector2(22, 0), m + new Vector2(2, -24), 12, Color.White);
+                dl.Line(m + new Vector2(size, 0), m - new Vector2(size, 0), w, Color.White);
+                dl.Line(m - new Vector2(size + 2, 0), m + new Vector2(2, size + 2), w, Color.White);
+                dl.Line(m - new Vector2(size + 2, 0), m + new Vector2(2, -size - 2), w, Color.White);
             },
         });
-        return root;
     }
 
     static void BigButton(GameObject parent, string name, string text, float y, Color face, Color edge, Action onClick)

@@ -36,24 +36,8 @@ public class EveryLevelPlaysTests
     /// <summary>Opens the level, turns the solution in place, opens the valve; null when the tank fills.</summary>
     static string? PlayThrough(int mode, int level, int day)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        EventDispatcher.Instance = new EventDispatcher();
-        GameCache.Instance = new GameCache();
-        GameData.Instance = new GameData();
-        GameController.PopupShowing = () => false;
-        BoardSounds.Current = new CountingSounds();
-        var host = new HeadlessHost { frameTime = 0.05f };
-        GameData.Instance.LoadData();
-        GameData.Instance.dayOfDailyChallenge = day;
-        GameCache.Instance.mode = mode;
-        if (mode == 2) GameCache.Instance.challengeLevelSelected = level;
-        else GameCache.Instance.simpleLevelSelected = level;
-        bool ended = false;
-        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, _ => ended = true);
-
-        var screen = GamePlayScene.Build();
-        host.Step();
-        var game = screen.game;
+        var run = new ScreenRun(mode, level, day, frameTime: 0.05f);
+        var (host, game) = (run.host, run.Game);
         if (game.loadError != null) return game.loadError;
         host.StepSeconds(0.5f); // the build's own turns
         foreach (var line in game.strResults)
@@ -66,7 +50,7 @@ public class EveryLevelPlaysTests
         }
         host.Tap(game.valve!.Find("Valve")!);
         if (!game.animPlaying) return "the valve did not open";
-        for (int i = 0; i < 2000 && !ended; i++) host.Step();
-        return ended ? null : "the water never reached the tank";
+        for (int i = 0; i < 2000 && !run.posted.Contains(EventID.PipeAnimationEnd); i++) host.Step();
+        return run.posted.Contains(EventID.PipeAnimationEnd) ? null : "the water never reached the tank";
     }
 }

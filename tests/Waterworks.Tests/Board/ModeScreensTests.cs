@@ -6,48 +6,51 @@ using Xunit;
 
 namespace Waterworks.Tests.Board;
 
-/// <summary>The gameplay screen with the shipped level files, in each mode.</summary>
+/// <summary>
+/// The real gameplay screen on the shipped level files, in mode 0 (tutorial), 1 (numbered)
+/// or 2 (daily), on a fresh store and run state.
+/// </summary>
+sealed class ScreenRun
+{
+    public readonly HeadlessHost host;
+    public readonly GamePlayScreen screen;
+    public readonly CountingSounds sounds = new();
+    public readonly List<EventID> posted = new();
+
+    public ScreenRun(int mode, int level, int day = 1, float frameTime = 1f / 60f)
+    {
+        SettingsStore.Current = SettingsStore.InMemory();
+        EventDispatcher.Instance = new EventDispatcher();
+        GameCache.Instance = new GameCache();
+        GameData.Instance = new GameData();
+        GameController.PopupShowing = () => false;
+        BoardSounds.Current = sounds;
+        host = new HeadlessHost { frameTime = frameTime };
+        GameData.Instance.LoadData();
+        GameData.Instance.dayOfDailyChallenge = day;
+        GameCache.Instance.mode = mode;
+        if (mode == 2) GameCache.Instance.challengeLevelSelected = level;
+        else GameCache.Instance.simpleLevelSelected = level;
+        foreach (var id in new[] { EventID.PipeAnimationStart, EventID.PipeAnimationEnd })
+            EventDispatcher.Instance.RegisterListener(id, _ => posted.Add(id));
+        screen = GamePlayScene.Build();
+        host.Step();
+    }
+
+    public GameController Game => screen.game;
+    public GameObject Piece(int i, int j) => Game.PieceAt(i, j) ?? throw new InvalidOperationException($"no piece at {i},{j}");
+    public GameObject Wheel => Game.valve!.Find("Valve")!;
+    public string Text => host.Label("TextTutorial");
+    public GameObject Hand => host.Find("GamePlay/BoardArea/PlayZone/Hand");
+}
+
 [Collection("GlobalState")]
 public class ModeScreensTests
 {
-    sealed class Run
-    {
-        public readonly HeadlessHost host;
-        public readonly GamePlayScreen screen;
-        public readonly CountingSounds sounds = new();
-        public readonly List<EventID> posted = new();
-
-        public Run(int mode, int level, int day = 1)
-        {
-            SettingsStore.Current = SettingsStore.InMemory();
-            EventDispatcher.Instance = new EventDispatcher();
-            GameCache.Instance = new GameCache();
-            GameData.Instance = new GameData();
-            GameController.PopupShowing = () => false;
-            BoardSounds.Current = sounds;
-            host = new HeadlessHost();
-            GameData.Instance.LoadData();
-            GameData.Instance.dayOfDailyChallenge = day;
-            GameCache.Instance.mode = mode;
-            if (mode == 2) GameCache.Instance.challengeLevelSelected = level;
-            else GameCache.Instance.simpleLevelSelected = level;
-            foreach (var id in new[] { EventID.PipeAnimationStart, EventID.PipeAnimationEnd })
-                EventDispatcher.Instance.RegisterListener(id, _ => posted.Add(id));
-            screen = GamePlayScene.Build();
-            host.Step();
-        }
-
-        public GameController Game => screen.game;
-        public GameObject Piece(int i, int j) => Game.PieceAt(i, j) ?? throw new InvalidOperationException($"no piece at {i},{j}");
-        public GameObject Wheel => Game.valve!.Find("Valve")!;
-        public string Text => host.Label("TextTutorial");
-        public GameObject Hand => host.Find("GamePlay/BoardArea/PlayZone/Hand");
-    }
-
     [Fact]
     public void TheTutorialLeadsThroughItsThreeStepsAndStartsTheWater()
     {
-        var run = new Run(mode: 0, level: 1);
+        var run = new ScreenRun(mode: 0, level: 1);
         var game = Assert.IsType<TutorialModeController>(run.Game);
         Assert.Null(game.loadError);
         Assert.Equal("Touch the pipes to turn them.", run.Text);
@@ -107,7 +110,7 @@ public class ModeScreensTests
     [Fact]
     public void NumberedLevelOneIsPlayedAsTheTutorial()
     {
-        var run = new Run(mode: 1, level: 1);
+        var run = new ScreenRun(mode: 1, level: 1);
         Assert.IsType<TutorialModeController>(run.Game);
         Assert.Equal("Touch the pipes to turn them.", run.Text);
     }
@@ -115,7 +118,7 @@ public class ModeScreensTests
     [Fact]
     public void ADailyLevelIsReadForTodayAndScrambledAfreshEachTime()
     {
-        var a = new Run(mode: 2, level: 8, day: 366);
+        var a = new ScreenRun(mode: 2, level: 8, day: 366);
         var game = Assert.IsType<ChallengeModeController>(a.Game);
         Assert.Null(game.loadError);
         var expected = LevelFile.Load("levels/daily/8/366");
@@ -126,7 +129,7 @@ public class ModeScreensTests
         var rotations = new List<int[]>();
         for (int run = 0; run < 4; run++)
         {
-            var r = run == 0 ? a : new Run(mode: 2, level: 8, day: 366);
+            var r = run == 0 ? a : new ScreenRun(mode: 2, level: 8, day: 366);
             r.host.StepSeconds(0.5f);
             var list = new List<int>();
             for (int i = 0; i < expected.Row; i++)

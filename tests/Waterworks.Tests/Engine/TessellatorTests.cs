@@ -63,7 +63,7 @@ public class TessellatorTests
         var mesh = Tessellate(Cmd(dl => dl.Rect(r, Ink, radius), rot));
         float rr = Math.Min(radius, 60);
         float expected = r.width * r.height - (4 - MathF.PI) * rr * rr;
-        Assert.Equal(expected, mesh.Area(), expected * 0.003f);
+        Assert.Equal(expected, mesh.Coverage(), expected * 0.003f);
     }
 
     [Fact]
@@ -73,12 +73,13 @@ public class TessellatorTests
         var mesh = Tessellate(Cmd(dl => dl.RectOutline(r, Ink, 10, 30)));
         float outer = 300 * 200 - (4 - MathF.PI) * 30 * 30;
         float inner = 280 * 180 - (4 - MathF.PI) * 20 * 20;
-        Assert.Equal(outer - inner, mesh.Area(), (outer - inner) * 0.01f);
+        Assert.Equal(outer - inner, mesh.Coverage(), (outer - inner) * 0.01f);
+        // Nothing reaches more than the half-pixel feather outside the rectangle.
         foreach (var v in mesh.Vertices)
         {
             var c = new CanvasFit(1080, 1920).ToCanvas(new Vector2(v.x, v.y));
-            Assert.InRange(c.X, -0.01f, 300.01f);
-            Assert.InRange(c.Y, -0.01f, 200.01f);
+            Assert.InRange(c.X, -0.51f, 300.51f);
+            Assert.InRange(c.Y, -0.51f, 200.51f);
         }
     }
 
@@ -90,7 +91,7 @@ public class TessellatorTests
     {
         var mesh = Tessellate(Cmd(dl => dl.Arc(Vector2.Zero, 100, start, sweep, 20, Ink)));
         float expected = MathF.Abs(sweep) / 360f * MathF.PI * (110 * 110 - 90 * 90);
-        Assert.Equal(expected, mesh.Area(), expected * 0.01f);
+        Assert.Equal(expected, mesh.Coverage(), expected * 0.01f);
     }
 
     [Fact]
@@ -120,7 +121,7 @@ public class TessellatorTests
         {
             float areaPx = MathF.PI * MathF.Pow(50 * fit.scale, 2);
             float perimeterPx = 2 * MathF.PI * 50 * fit.scale;
-            Assert.InRange(areaPx - m.Area(), 0, perimeterPx * 0.2f);
+            Assert.InRange(areaPx - m.Coverage(), -perimeterPx * 0.05f, perimeterPx * 0.2f);
         }
     }
 
@@ -183,10 +184,58 @@ public class TessellatorTests
             float d = Distance(p, pts);
             int n = Covering(mesh, fit.ToScreen(p));
             if (d < h - 0.5f) Assert.True(n >= 1, $"{name}: {p} inside the stroke is not drawn");
-            if (d > h + 0.5f) Assert.True(n == 0, $"{name}: {p} outside the stroke is drawn");
+            if (d > h + 0.6f) Assert.True(n == 0, $"{name}: {p} outside the stroke and its feather is drawn");
             if (n > 1) overlaps++;
         }
         if (noOverlap) Assert.Equal(0, overlaps);
+        Assert.Equal(StrokeArea(pts, h), mesh.Coverage(), StrokeArea(pts, h) * 0.01f);
+    }
+
+    /// <summary>Area within <paramref name="h"/> of the polyline, by sampling a fine grid.</summary>
+    static float StrokeArea(Vector2[] pts, float h)
+    {
+        const float step = 2;
+        int inside = 0;
+        for (float x = -420; x < 420; x += step)
+            for (float y = -320; y < 320; y += step)
+                if (Distance(new Vector2(x + step / 2, y + step / 2), pts) <= h) inside++;
+        return inside * step * step;
+    }
+
+    /// <summary>
+    /// Edges fade over about a pixel: the outermost ring of vertices is clear, the solid part
+    /// stays half a pixel inside the true edge, at any window size.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(2160, 3840)]
+    public void EdgesAreFeatheredByAboutAPixel(int w, int h)
+    {
+        var fit = new CanvasFit(w, h);
+        var m = new Mesh();
+        Tessellator.Shape(m, Cmd(dl => dl.Circle(Vector2.Zero, 100, Color.White)), fit.CanvasToScreen);
+        var centre = fit.ToScreen(Vector2.Zero);
+        float rPx = 100 * fit.scale;
+        foreach (var v in m.Vertices)
+        {
+            float d = Vector2.Distance(new Vector2(v.x, v.y), centre);
+            if (v.a == 0) Assert.InRange(d, rPx + 0.45f, rPx + 0.55f);
+            else
+            {
+                Assert.Equal(255, v.a);
+                Assert.True(d <= rPx - 0.45f, $"solid vertex at {d} of {rPx}");
+            }
+        }
+        Assert.Contains(m.Vertices.ToArray(), v => v.a == 0);
+    }
+
+    [Fact]
+    public void HairlinesAreFainterNotThinner()
+    {
+        // A stroke a quarter of a pixel wide at 1:1 covers about a quarter pixel per unit of length.
+        var mesh = Tessellate(Cmd(dl => dl.Line(new Vector2(-100, 0), new Vector2(100, 0), 0.25f, Color.White)));
+        Assert.Equal(200 * 0.25f, mesh.Coverage(), 200 * 0.25f * 0.2f);
+        Assert.All(mesh.Vertices.ToArray(), v => Assert.True(v.a < 128));
     }
 
     [Fact]
@@ -197,7 +246,7 @@ public class TessellatorTests
         Assert.Equal(0, Tessellate(Cmd(dl => dl.Circle(Vector2.Zero, 40, Ink.WithAlpha(0)))).Count);
         // A line of zero length is a dot.
         var dot = Tessellate(Cmd(dl => dl.Line(Vector2.Zero, Vector2.Zero, 20, Ink)));
-        Assert.Equal(MathF.PI * 100, dot.Area(), MathF.PI * 100 * 0.01f);
+        Assert.Equal(MathF.PI * 100, dot.Coverage() / Ink.a, MathF.PI * 100 * 0.01f);
     }
 
     [Fact]
