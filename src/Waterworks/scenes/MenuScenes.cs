@@ -135,7 +135,7 @@ public static class MenuScenes
         var b = go.AddComponent<Button>();
         b.interactable = open;
         b.AddListener(onClick);
-        Text(go, "Label", text, 84, open ? Color.White : Color.Hex(0x5B7898)).rect.Place(0.5f, 0.5f, 0, 20, 200, 110);
+        Text(go, "Label", text, 84, open ? Color.White : Color.Hex(0x5B7898)).rect.Place(0.5f, 0.5f, 0, stars >= 0 ? 20 : 0, 200, 110);
         if (stars >= 0)
         {
             var row = new GameObject("Stars", go);
