@@ -7,8 +7,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${RUNS:-20}
 
-dotnet build -c Release src/Waterworks -nologo -v q >/dev/null
-dotnet build -c Release bench/MinimalWindow -nologo -v q >/dev/null
+for project in src/Waterworks bench/MinimalWindow; do
+    out=$(dotnet build -c Release "$project" -nologo -v q 2>&1) || { echo "$out" >&2; exit 1; }
+done
 
 xvfb_pid=""
 data=$(mktemp -d)
@@ -16,8 +17,9 @@ cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$data"; 
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
     command -v Xvfb >/dev/null || { echo "startup.sh: no DISPLAY and no Xvfb" >&2; exit 1; }
-    # Xvfb picks a free display number and writes it out once it is ready.
-    Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp >"$data/display" 2>/dev/null &
+    # Xvfb picks a free display number and writes it out once it is ready; -noreset keeps it
+    # from restarting (and refusing connections meanwhile) each time the last client leaves.
+    Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset >"$data/display" 2>/dev/null &
     xvfb_pid=$!
     for _ in $(seq 200); do [ -s "$data/display" ] && break; sleep 0.05; done
     [ -s "$data/display" ] || { echo "startup.sh: Xvfb did not start" >&2; exit 1; }
@@ -26,7 +28,6 @@ fi
 
 game="dotnet src/Waterworks/bin/Release/net10.0/Waterworks.dll --data-dir $data --screenshot $data/first.png --frames 1"
 minimal="dotnet bench/MinimalWindow/bin/Release/net10.0/MinimalWindow.dll"
-like="$minimal --game-flags"
 
 # Median wall time in milliseconds of a command, after two untimed runs.
 median_ms() {
@@ -40,20 +41,18 @@ median_ms() {
 }
 
 if command -v hyperfine >/dev/null; then
-    hyperfine -N -w 2 -r "$runs" "$game" "$minimal" "$like" --export-csv "$data/times.csv" >&2
+    hyperfine -N -w 2 -r "$runs" "$game" "$minimal" --export-csv "$data/times.csv" >&2
     # Columns: command, mean, stddev, median, ... in seconds.
     med() { awk -F, -v row="$1" 'NR == row + 1 { printf "%.1f", $4 * 1000 }' "$data/times.csv"; }
-    g=$(med 1); m=$(med 2); l=$(med 3)
+    g=$(med 1); m=$(med 2)
 else
-    g=$(median_ms $game); m=$(median_ms $minimal); l=$(median_ms $like)
+    g=$(median_ms $game); m=$(median_ms $minimal)
 fi
 
 echo "game_first_frame_ms: $g ms"
 echo "minimal_window_ms: $m ms"
-echo "minimal_window_game_flags_ms: $l ms"
-awk -v g="$g" -v m="$m" -v l="$l" 'BEGIN {
+awk -v g="$g" -v m="$m" 'BEGIN {
     r = g / m
     printf "startup_ratio: %.2f x (target 2.5)\n", r
-    printf "startup_ratio_same_window_flags: %.2f x\n", g / l
     exit (r <= 2.5) ? 0 : 1
 }'

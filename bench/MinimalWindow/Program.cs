@@ -1,9 +1,6 @@
 using Raylib_cs;
 
 // The yardstick for start-up time: open a window, draw one frame, exit.
-// With --game-flags it asks for the same window the game does (resizable, 4x MSAA, high DPI).
-if (args.Contains("--game-flags"))
-    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "Minimal");
 Raylib.BeginDrawing();

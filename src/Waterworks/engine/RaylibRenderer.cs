@@ -127,35 +127,71 @@ sealed class RaylibRenderer
         Submit();
     }
 
+    /// <summary>Three vertex buffers in turn, so filling one never waits for the GPU to finish drawing another.</summary>
+    readonly uint[] vaos = new uint[3], vbos = new uint[3];
+    readonly int[] vboBytes = new int[3];
+    int turn;
+
     /// <summary>
-    /// rlgl batches by texture only while the draw mode stays the same, so everything goes out
-    /// as quads: each triangle as a quad with its last corner doubled.
+    /// The frame's triangles go to the GPU in one upload and one draw per texture, through
+    /// raylib's default shader, instead of three native calls per vertex.
     /// </summary>
-    void Submit()
+    unsafe void Submit()
     {
+        if (mesh.Count == 0) return;
+        Rlgl.DrawRenderBatchActive(); // whatever raylib itself has queued goes first
+        uint shader = Rlgl.GetShaderIdDefault();
+        int* locs = Rlgl.GetShaderLocsDefault();
+        int bytes = mesh.Count * sizeof(Vertex);
+        turn = (turn + 1) % vaos.Length;
+        if (vaos[turn] == 0 || bytes > vboBytes[turn]) CreateBuffers(turn, Math.Max(bytes * 2, 1 << 20), locs);
+        uint vao = vaos[turn], vbo = vbos[turn];
+
+        Rlgl.EnableShader(shader);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
+            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+
+        Rlgl.EnableVertexArray(vao);
+        fixed (Vertex* v = mesh.vertices) Rlgl.UpdateVertexBuffer(vbo, v, bytes, 0);
+        uint plain = Rlgl.GetTextureIdDefault();
         var runs = mesh.Runs;
-        var v = mesh.vertices;
-        uint white = Rlgl.GetTextureIdDefault();
+        Rlgl.ActiveTextureSlot(0);
         for (int r = 0; r < runs.Count; r++)
         {
             int from = runs[r].start, to = r + 1 < runs.Count ? runs[r + 1].start : mesh.Count;
             if (to <= from) continue;
-            Rlgl.SetTexture(runs[r].texture == 0 ? white : runs[r].texture);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = from; i + 2 < to; i += 3)
-            {
-                Put(ref v[i]); Put(ref v[i + 1]); Put(ref v[i + 2]); Put(ref v[i + 2]);
-            }
-            Rlgl.End();
+            Rlgl.EnableTexture(runs[r].texture == 0 ? plain : runs[r].texture);
+            Rlgl.DrawVertexArray(from, to - from);
         }
-        Rlgl.SetTexture(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
-    static void Put(ref Vertex x)
+    unsafe void CreateBuffers(int i, int bytes, int* locs)
     {
-        Rlgl.Color4ub(x.r, x.g, x.b, x.a);
-        Rlgl.TexCoord2f(x.u, x.v);
-        Rlgl.Vertex2f(x.x, x.y);
+        if (vbos[i] != 0) Rlgl.UnloadVertexBuffer(vbos[i]);
+        if (vaos[i] != 0) Rlgl.UnloadVertexArray(vaos[i]);
+        vaos[i] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vaos[i]);
+        vbos[i] = Rlgl.LoadVertexBuffer(null, bytes, true);
+        vboBytes[i] = bytes;
+        int stride = sizeof(Vertex);
+        // Vertex: x, y, u, v as floats, then r, g, b, a as bytes.
+        uint pos = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
+        uint tex = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
+        uint col = (uint)locs[(int)ShaderLocationIndex.VertexColor];
+        Rlgl.SetVertexAttribute(pos, 2, Rlgl.FLOAT, false, stride, 0);
+        Rlgl.EnableVertexAttribute(pos);
+        Rlgl.SetVertexAttribute(tex, 2, Rlgl.FLOAT, false, stride, 8);
+        Rlgl.EnableVertexAttribute(tex);
+        Rlgl.SetVertexAttribute(col, 4, Rlgl.UNSIGNED_BYTE, true, stride, 16);
+        Rlgl.EnableVertexAttribute(col);
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>
@@ -187,6 +223,12 @@ sealed class RaylibRenderer
 
     public void Unload()
     {
+        for (int i = 0; i < vaos.Length; i++)
+        {
+            if (vbos[i] != 0) Rlgl.UnloadVertexBuffer(vbos[i]);
+            if (vaos[i] != 0) Rlgl.UnloadVertexArray(vaos[i]);
+            vaos[i] = vbos[i] = 0;
+        }
         foreach (var t in images.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         images.Clear();
         font?.Unload();

@@ -139,7 +139,7 @@ public interface IGlyphAtlas
 public static class Tessellator
 {
     /// <summary>Largest distance, in pixels, between a curve and its segments.</summary>
-    const float Tolerance = 0.2f;
+    const float Tolerance = 0.3f;
     /// <summary>Edges fade out over this many pixels, so shapes look smooth with or without multisampling.</summary>
     public const float Feather = 1f;
 
@@ -221,38 +221,61 @@ public static class Tessellator
         }
     }
 
-    /// <summary>Points on a circle from <paramref name="a0"/> through <paramref name="sweep"/> radians, n + 1 of them.</summary>
-    static void ArcPoints(List<Vector2> pts, Vector2 centre, float radius, float a0, float sweep, int n)
-    {
-        pts.Clear();
-        for (int i = 0; i <= n; i++)
-        {
-            float a = a0 + sweep * i / n;
-            pts.Add(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
-        }
-    }
-
     /// <summary>Quads between paired points of two outlines, each outline with its own colour.</summary>
     static void Strip(Mesh m, in Matrix3x2 M, List<Vector2> a, Rgba ca, List<Vector2> b, Rgba cb, bool closed)
     {
         int n = a.Count, last = closed ? n : n - 1;
+        if (n == 0) return;
+        Vector2 a0 = Vector2.Transform(a[0], M), b0 = Vector2.Transform(b[0], M), first = a0, firstB = b0;
         for (int i = 0; i < last; i++)
         {
-            int j = (i + 1) % n;
-            var a0 = Vector2.Transform(a[i], M); var a1 = Vector2.Transform(a[j], M);
-            var b1 = Vector2.Transform(b[j], M); var b0 = Vector2.Transform(b[i], M);
+            int j = i + 1;
+            Vector2 a1 = j < n ? Vector2.Transform(a[j], M) : first, b1 = j < n ? Vector2.Transform(b[j], M) : firstB;
             m.Tri(a0, ca, a1, ca, b1, cb);
             m.Tri(a0, ca, b1, cb, b0, cb);
+            a0 = a1; b0 = b1;
         }
     }
 
-    /// <summary>Triangles from the centre to each edge of the outline; an open outline (an arc) gets no closing edge.</summary>
-    static void FanFill(Mesh m, in Matrix3x2 M, Vector2 centre, List<Vector2> pts, Rgba col, bool closed = true)
+    /// <summary>Triangles from the centre to each edge of a closed outline.</summary>
+    static void FanFill(Mesh m, in Matrix3x2 M, Vector2 centre, List<Vector2> pts, Rgba col)
+    {
+        if (pts.Count == 0) return;
+        var c = Vector2.Transform(centre, M);
+        Vector2 first = Vector2.Transform(pts[0], M), prev = first;
+        for (int i = 1; i <= pts.Count; i++)
+        {
+            var cur = i < pts.Count ? Vector2.Transform(pts[i], M) : first;
+            m.Tri(c, prev, cur, col);
+            prev = cur;
+        }
+    }
+
+    /// <summary>
+    /// A band between two circles round <paramref name="centre"/>, from <paramref name="a0"/>
+    /// through <paramref name="sweep"/> radians in <paramref name="n"/> steps, each circle with its
+    /// own colour; with <paramref name="fan"/>, the inner disc too. Works in screen space directly,
+    /// turning one unit vector step by step instead of computing every angle.
+    /// </summary>
+    static void Ring(Mesh m, in Matrix3x2 M, Vector2 centre, float r0, Rgba c0, float r1, Rgba c1,
+                     float a0, float sweep, int n, bool fan = false)
     {
         var c = Vector2.Transform(centre, M);
-        int last = closed ? pts.Count : pts.Count - 1;
-        for (int i = 0; i < last; i++)
-            m.Tri(c, Vector2.Transform(pts[i], M), Vector2.Transform(pts[(i + 1) % pts.Count], M), col);
+        float step = sweep / n, cd = MathF.Cos(step), sd = MathF.Sin(step);
+        float ux = MathF.Cos(a0), uy = MathF.Sin(a0);
+        var d = new Vector2(M.M11 * ux + M.M21 * uy, M.M12 * ux + M.M22 * uy);
+        Vector2 p0 = c + d * r0, p1 = c + d * r1;
+        for (int i = 1; i <= n; i++)
+        {
+            if (i == n) { ux = MathF.Cos(a0 + sweep); uy = MathF.Sin(a0 + sweep); } // land exactly on the end
+            else (ux, uy) = (ux * cd - uy * sd, ux * sd + uy * cd);
+            d = new Vector2(M.M11 * ux + M.M21 * uy, M.M12 * ux + M.M22 * uy);
+            Vector2 q0 = c + d * r0, q1 = c + d * r1;
+            if (fan && r0 > 0) m.Tri(c, p0, q0, c0);
+            m.Tri(p0, c0, q0, c0, q1, c1);
+            m.Tri(p0, c0, q1, c1, p1, c1);
+            p0 = q0; p1 = q1;
+        }
     }
 
     [ThreadStatic] static List<Vector2>? bufA, bufB, bufC, bufD, lineBuf;
@@ -319,14 +342,8 @@ public static class Tessellator
         // Smaller than the feather: a faint dot that still covers about the right amount.
         if (radius < half) col = Times(col, Math.Min(1, 3 * radius * radius / (outer * outer)));
         int n = Math.Max(8, Segments(outer * PixelScale(M), 2 * MathF.PI));
-        var inner = bufA ??= new();
-        var edge = bufB ??= new();
-        ArcPoints(inner, centre, core, 0, 2 * MathF.PI, n);
-        ArcPoints(edge, centre, outer, 0, 2 * MathF.PI, n);
-        inner.RemoveAt(n); edge.RemoveAt(n); // the last point repeats the first
         m.UseTexture(0);
-        FanFill(m, M, centre, inner, col);
-        Strip(m, M, inner, col, edge, Clear(col), closed: true);
+        Ring(m, M, centre, core, col, outer, Clear(col), 0, 2 * MathF.PI, n, fan: true);
     }
 
     /// <summary>A band of <paramref name="thickness"/> centred on the circle of <paramref name="radius"/>, square ends.</summary>
@@ -339,27 +356,19 @@ public static class Tessellator
         float ro = radius + thickness / 2, ri = Math.Max(0, radius - thickness / 2), band = ro - ri;
         float a0 = startDeg * MathF.PI / 180, sweep = sweepDeg * MathF.PI / 180;
         int n = Segments((ro + half) * PixelScale(M), sweep);
-        var outside = bufA ??= new();
-        var inside = bufB ??= new();
-        var oc = bufC ??= new();
-        var ic = bufD ??= new();
         m.UseTexture(0);
-        ArcPoints(outside, centre, ro + half, a0, sweep, n);
-        ArcPoints(inside, centre, Math.Max(0, ri - half), a0, sweep, n);
         if (band >= aa)
         {
-            ArcPoints(oc, centre, ro - half, a0, sweep, n);
-            ArcPoints(ic, centre, ri > 0 ? ri + half : 0, a0, sweep, n);
-            Strip(m, M, outside, Clear(col), oc, col, closed: false);
-            Strip(m, M, oc, col, ic, col, closed: false);
-            if (ri > 0) Strip(m, M, ic, col, inside, Clear(col), closed: false);
+            Ring(m, M, centre, ro - half, col, ro + half, Clear(col), a0, sweep, n);
+            Ring(m, M, centre, ri > 0 ? ri + half : 0, col, ro - half, col, a0, sweep, n);
+            if (ri > 0) Ring(m, M, centre, ri + half, col, Math.Max(0, ri - half), Clear(col), a0, sweep, n);
         }
         else
         {
-            ArcPoints(oc, centre, (ro + ri) / 2, a0, sweep, n);
             var faint = Times(col, band / aa);
-            Strip(m, M, outside, Clear(col), oc, faint, closed: false);
-            Strip(m, M, oc, faint, inside, Clear(col), closed: false);
+            float mid = (ro + ri) / 2;
+            Ring(m, M, centre, mid, faint, ro + half, Clear(col), a0, sweep, n);
+            Ring(m, M, centre, mid, faint, Math.Max(0, ri - half), Clear(col), a0, sweep, n);
         }
     }
 
@@ -395,32 +404,41 @@ public static class Tessellator
             nrm[i] = new Vector2(-dir[i].Y, dir[i].X); // left of the direction
         }
 
-        // Per joint: 0 straight on, 1 mitred inside with a round outside, 2 a plain round join.
+        // Per joint: 0 straight on; 1 mitred inside, round outside; 2 round outside with the two
+        // segments overlapping inside (the inside edge would fold back on itself); 3 turning right back.
         Span<byte> kind = small ? stackalloc byte[segs] : new byte[segs];
         Span<Vector2> bis = small ? stackalloc Vector2[segs] : new Vector2[segs];
         Span<float> miter = small ? stackalloc float[segs] : new float[segs];   // bisector length per unit of half-width, signed to the inside
+        Span<float> reach = small ? stackalloc float[segs + 1] : new float[segs + 1]; // how far the widest mitre reaches along each neighbour
         for (int j = 1; j < segs; j++)
         {
             var a = dir[j - 1]; var b = dir[j];
             float cross = a.X * b.Y - a.Y * b.X;
-            if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(a, b) > 0) { kind[j] = 0; continue; }
+            reach[j] = float.PositiveInfinity;
+            if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(a, b) > 0) { kind[j] = 0; reach[j] = 0; continue; }
             var sum = nrm[j - 1] + nrm[j];
-            kind[j] = 2;
+            kind[j] = 3;
             if (sum.LengthSquared() <= 1e-6f) continue;
             bis[j] = Vector2.Normalize(sum);
             float cosHalf = Vector2.Dot(bis[j], nrm[j - 1]);
             if (cosHalf <= 1e-3f) continue;
+            kind[j] = 2;
             miter[j] = (cross > 0 ? 1 : -1) / cosHalf;
-            // The widest outline's mitre must stay within half of each neighbouring segment.
-            float reach = MathF.Abs(Vector2.Dot(bis[j] * miter[j] * ho, a));
-            if (reach <= len[j - 1] / 2 && reach <= len[j] / 2) kind[j] = 1;
+            reach[j] = MathF.Abs(Vector2.Dot(bis[j] * miter[j] * ho, a));
+        }
+        // A mitre may use what the previous joint left of its segment, and at most half of the next
+        // segment when the next joint wants it too.
+        for (int j = 1; j < segs; j++)
+        {
+            if (kind[j] != 2 || float.IsInfinity(reach[j])) continue;
+            float before = kind[j - 1] == 1 ? reach[j - 1] : 0;
+            float after = j + 1 < segs && !float.IsInfinity(reach[j + 1]) ? Math.Min(reach[j + 1], len[j] / 2) : 0;
+            if (reach[j] + before <= len[j - 1] && reach[j] + after <= len[j]) kind[j] = 1;
         }
 
         float px = PixelScale(M);
         m.UseTexture(0);
         var clear = Clear(col);
-        var core = bufA ??= new();
-        var edge = bufB ??= new();
 
         // Edge points of segment i at half-width w: start left, end left, end right, start right.
         (Vector2 sl, Vector2 el, Vector2 er, Vector2 sr) Edges(int i, float w, Span<byte> kind, Span<Vector2> bis, Span<float> miter, Span<Vector2> nrm)
@@ -457,44 +475,32 @@ public static class Tessellator
         {
             if (kind[j] == 0) continue;
             var p = pts[j];
-            if (kind[j] == 2)
+            if (kind[j] == 3)
             {
-                int nf = Math.Max(8, Segments(ho * px, 2 * MathF.PI));
-                ArcPoints(core, p, hc, 0, 2 * MathF.PI, nf); core.RemoveAt(nf);
-                ArcPoints(edge, p, ho, 0, 2 * MathF.PI, nf); edge.RemoveAt(nf);
-                FanFill(m, M, p, core, col);
-                Strip(m, M, core, col, edge, clear, closed: true);
+                Ring(m, M, p, hc, col, ho, clear, 0, 2 * MathF.PI, Math.Max(8, Segments(ho * px, 2 * MathF.PI)), fan: true);
                 continue;
             }
             float inner = miter[j] > 0 ? 1 : -1;
             var a = dir[j - 1]; var b = dir[j];
             float turn = MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b));
-            var mp = p + bis[j] * miter[j] * hc;
-            var outPrev = p - nrm[j - 1] * hc * inner;
-            var outNext = p - nrm[j] * hc * inner;
-            // The gap between two segments' ends: two triangles to the mitre, a fan round the outside.
-            m.Tri(Vector2.Transform(p, M), Vector2.Transform(mp, M), Vector2.Transform(outPrev, M), col);
-            m.Tri(Vector2.Transform(p, M), Vector2.Transform(outNext, M), Vector2.Transform(mp, M), col);
+            if (kind[j] == 1)
+            {
+                // The gap between two segments' ends: two triangles to the mitre, then a fan round the outside.
+                var mp = p + bis[j] * miter[j] * hc;
+                var outPrev = p - nrm[j - 1] * hc * inner;
+                var outNext = p - nrm[j] * hc * inner;
+                m.Tri(Vector2.Transform(p, M), Vector2.Transform(mp, M), Vector2.Transform(outPrev, M), col);
+                m.Tri(Vector2.Transform(p, M), Vector2.Transform(outNext, M), Vector2.Transform(mp, M), col);
+            }
             var o = -nrm[j - 1] * inner;
             float start = MathF.Atan2(o.Y, o.X);
-            int nj = Segments(ho * px, turn);
-            ArcPoints(core, p, hc, start, turn, nj);
-            ArcPoints(edge, p, ho, start, turn, nj);
-            FanFill(m, M, p, core, col, closed: false);
-            Strip(m, M, core, col, edge, clear, closed: false);
+            Ring(m, M, p, hc, col, ho, clear, start, turn, Segments(ho * px, turn), fan: true);
         }
 
         // Round caps: half discs turning from one edge to the other around each end.
         int capSegs = Segments(ho * px, MathF.PI);
-        var n0 = nrm[0]; var nl = -nrm[segs - 1];
-        foreach (var (p, nn) in new[] { (pts[0], n0), (pts[^1], nl) })
-        {
-            float a0 = MathF.Atan2(nn.Y, nn.X);
-            ArcPoints(core, p, hc, a0, MathF.PI, capSegs);
-            ArcPoints(edge, p, ho, a0, MathF.PI, capSegs);
-            FanFill(m, M, p, core, col, closed: false);
-            Strip(m, M, core, col, edge, clear, closed: false);
-        }
+        Ring(m, M, pts[0], hc, col, ho, clear, MathF.Atan2(nrm[0].Y, nrm[0].X), MathF.PI, capSegs, fan: true);
+        Ring(m, M, pts[^1], hc, col, ho, clear, MathF.Atan2(-nrm[segs - 1].Y, -nrm[segs - 1].X), MathF.PI, capSegs, fan: true);
     }
 
     /// <summary>A picture's quad, with a horizontal fill that crops from the right.</summary>

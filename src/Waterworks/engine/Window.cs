@@ -50,7 +50,9 @@ public static class Window
         var audioJob = Task.Run(RaylibAudio.Open);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (HasGpu()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -152,6 +154,23 @@ public static class Window
             return null;
         }
         catch (DllNotFoundException) { return "the X11 library (libX11.so.6) is not installed"; }
+    }
+
+    /// <summary>
+    /// Whether OpenGL runs on a graphics card. Shapes are feathered anyway; multisampling on
+    /// top smooths picture edges too, but a software renderer pays dearly for it, both to
+    /// open the window and on every frame.
+    /// </summary>
+    static bool HasGpu()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return (Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any())
+                || File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static Key MapKey(KeyboardKey k) => k switch

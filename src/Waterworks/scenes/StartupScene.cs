@@ -143,16 +143,18 @@ sealed class PipeShowcase : Graphic
         shadow = path.Select(p => p + new Vector2(10, -14)).ToArray();
     }
 
-    /// <summary>Adds a rounded corner at <paramref name="corner"/> towards <paramref name="next"/>.</summary>
+    /// <summary>Adds a quarter-circle corner at <paramref name="corner"/> towards <paramref name="next"/>.</summary>
     static void Bend(List<Vector2> pts, Vector2 corner, Vector2 next, float radius)
     {
-        var from = pts[^1];
-        var d0 = Vector2.Normalize(corner - from); var d1 = Vector2.Normalize(next - corner);
+        var d0 = Vector2.Normalize(corner - pts[^1]); var d1 = Vector2.Normalize(next - corner);
         var a = corner - d0 * radius; var b = corner + d1 * radius;
+        var centre = a + d1 * radius;
+        float from = MathF.Atan2(a.Y - centre.Y, a.X - centre.X), to = MathF.Atan2(b.Y - centre.Y, b.X - centre.X);
+        float sweep = MathF.IEEERemainder(to - from, 2 * MathF.PI);
         for (int i = 0; i <= 12; i++)
         {
-            float u = i / 12f;
-            pts.Add((1 - u) * (1 - u) * a + 2 * u * (1 - u) * corner + u * u * b);
+            float u = from + sweep * i / 12;
+            pts.Add(centre + radius * new Vector2(MathF.Cos(u), MathF.Sin(u)));
         }
     }
 

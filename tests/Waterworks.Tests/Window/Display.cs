@@ -30,8 +30,9 @@ static class Display
             if (started != null) return started;
             var psi = new ProcessStartInfo(XvfbPath ?? throw new InvalidOperationException("no Xvfb"))
             {
-                // Xvfb picks a free display itself and tells us its number.
-                ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+                // Xvfb picks a free display itself and tells us its number; -noreset keeps it from
+                // restarting, and refusing connections meanwhile, whenever the last window closes.
+                ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
