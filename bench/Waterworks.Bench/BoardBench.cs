@@ -100,8 +100,13 @@ public static class BoardBench
         };
     }
 
-    /// <summary>flow_frame_9x9_us: one frame while the water runs, drawn and turned into triangles as the window would.</summary>
-    public static Action FlowFrame()
+    /// <summary>flow_frame_9x9_us: one engine frame while the water runs (update, routines, animators, draw list), as engine_frame_us counts it.</summary>
+    public static Action FlowFrame() => Flow(tessellate: false);
+
+    /// <summary>flow_frame_9x9_tessellated_us: the same frame plus the window's CPU share, turning the draw list into triangles.</summary>
+    public static Action FlowFrameTessellated() => Flow(tessellate: true);
+
+    static Action Flow(bool tessellate)
     {
         var game = NewBoard(out var engine);
         game.enabled = true;
@@ -124,6 +129,7 @@ public static class BoardBench
             if (ended) { game.destroy(); engine.Tick(1f / 60); game.enabled = true; Start(); }
             engine.Tick(1f / 60);
             engine.BuildDrawList(dl);
+            if (!tessellate) return;
             mesh.Clear();
             foreach (ref readonly var cmd in dl.Items)
                 if (cmd.kind is not (DrawKind.Text or DrawKind.Image)) Tessellator.Shape(mesh, cmd, toScreen);

@@ -15,6 +15,7 @@ public static class Figures
         new("trace_9x9_us", "us", BoardBench.Trace),
         new("build_9x9_ms", "ms", BoardBench.Build, 1e3),
         new("flow_frame_9x9_us", "us", BoardBench.FlowFrame),
+        new("flow_frame_9x9_tessellated_us", "us", BoardBench.FlowFrameTessellated),
     ];
 }
 

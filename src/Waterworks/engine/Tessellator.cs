@@ -76,14 +76,20 @@ public sealed class Mesh
         x.r = c.r; x.g = c.g; x.b = c.b; x.a = c.a;
     }
 
-    internal void Tri(Vector2 a, Vector2 b, Vector2 c, in Rgba col)
-    {
-        Add(a, 0, 0, col); Add(b, 0, 0, col); Add(c, 0, 0, col);
-    }
+    internal void Tri(Vector2 a, Vector2 b, Vector2 c, in Rgba col) => Tri(a, col, b, col, c, col);
 
     internal void Tri(Vector2 a, in Rgba ca, Vector2 b, in Rgba cb, Vector2 c, in Rgba cc)
     {
-        Add(a, 0, 0, ca); Add(b, 0, 0, cb); Add(c, 0, 0, cc);
+        if (Count + 3 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        var span = vertices.AsSpan(Count, 3);
+        Count += 3;
+        Set(ref span[0], a, ca); Set(ref span[1], b, cb); Set(ref span[2], c, cc);
+    }
+
+    static void Set(ref Vertex x, Vector2 p, in Rgba c)
+    {
+        x.x = p.X; x.y = p.Y; x.u = 0; x.v = 0;
+        x.r = c.r; x.g = c.g; x.b = c.b; x.a = c.a;
     }
 
     /// <summary>What the triangles cover, in square pixels, each weighted by its mean opacity: a feathered edge counts about half.</summary>
@@ -205,20 +211,38 @@ public static class Tessellator
         float rad = radius > 0 ? Math.Clamp(radius + grow, 0, Math.Min(hw, hh)) : 0;
         Span<Vector2> centres = [new(c.X + hw - rad, c.Y - hh + rad), new(c.X + hw - rad, c.Y + hh - rad),
                                  new(c.X - hw + rad, c.Y + hh - rad), new(c.X - hw + rad, c.Y - hh + rad)];
+        var dirs = perCorner == 0 ? null : CornerDirections(perCorner);
         for (int k = 0; k < 4; k++)
         {
-            if (perCorner == 0)
+            if (dirs is null)
             {
                 pts.Add(centres[k]);
                 continue;
             }
+            int at = k * (perCorner + 1);
+            for (int i = 0; i <= perCorner; i++) pts.Add(centres[k] + rad * dirs[at + i]);
+        }
+    }
+
+    [ThreadStatic] static Vector2[]?[]? cornerDirs;
+
+    /// <summary>Unit vectors round the four corners, counter-clockwise from the bottom right; made once per count.</summary>
+    static Vector2[] CornerDirections(int perCorner)
+    {
+        var cache = cornerDirs ??= new Vector2[]?[520];
+        if (perCorner < cache.Length && cache[perCorner] is { } hit) return hit;
+        var dirs = new Vector2[4 * (perCorner + 1)];
+        for (int k = 0; k < 4; k++)
+        {
             float a0 = -MathF.PI / 2 + k * MathF.PI / 2;
             for (int i = 0; i <= perCorner; i++)
             {
                 float a = a0 + MathF.PI / 2 * i / perCorner;
-                pts.Add(centres[k] + rad * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+                dirs[k * (perCorner + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
         }
+        if (perCorner < cache.Length) cache[perCorner] = dirs;
+        return dirs;
     }
 
     /// <summary>Quads between paired points of two outlines, each outline with its own colour.</summary>
