@@ -46,6 +46,27 @@ public class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void ACorruptStoreIsSetAsideAndTheGameStartsFreshAndSavesOnQuit()
+    {
+        var dir = TempDir();
+        byte[] junk = [0x7B, 0x22, 0x43, 0x33, 0x22, 0x3A, 0xFF, 0x00, 0x12];
+        File.WriteAllBytes(Path.Combine(dir, "settings.json"), junk);
+        var shot = Path.Combine(dir, "out.png");
+        var r = Game.Run(Display.Get(), "--data-dir", dir, "--play", "simple:7", "--screenshot", shot, "--frames", "20");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot));
+        var aside = Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(junk, File.ReadAllBytes(aside));
+        // Quitting flushed a fresh store: first-start coins, and the newest level's board kept.
+        var store = Waterworks.Engine.SettingsStore.Open(dir);
+        Assert.Equal(200, store.GetInt("C3"));
+        Assert.True(store.GetFloat("DS17") > 0, "the kept board's clock was not saved");
+        Assert.Contains(Log(dir), l => l.Contains("settings.json") && l.Contains("corrupt"));
+    }
+
+    static string[] Log(string dir) => File.ReadAllLines(Path.Combine(dir, "waterworks.log"));
+
+    [DisplayFact]
     public void AWideWindowShowsTheCanvasBetweenBars()
     {
         var dir = TempDir();
