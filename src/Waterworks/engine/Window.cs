@@ -111,7 +111,6 @@ public static class Window
 
             float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             engine.Tick(dt);
-            Audio.Backend.Pump();
             engine.BuildDrawList(drawList);
 
             Raylib.BeginDrawing();
