@@ -31,6 +31,12 @@ public sealed class SettingsStore
     readonly string? path;
     // A bad file that could not be moved aside; it must not be overwritten until it is.
     string? unsavedBadFile;
+    // A file that exists but could not be read (permissions, a failing disk): it may hold good
+    // progress, so this run keeps its settings in memory and never writes over it.
+    bool unreadable;
+
+    /// <summary>Why this run's settings will not be saved, or null when they will.</summary>
+    public string? NotSavedReason { get; private set; }
 
     SettingsStore(string? path) => this.path = path;
 
@@ -57,8 +63,9 @@ public sealed class SettingsStore
         }
         catch (Exception e)
         {
-            Log.Info($"settings file {store.path} could not be read: {e.Message}");
-            store.SetAside();
+            Log.Info($"settings file {store.path} could not be read: {e.Message}; this run will not save over it");
+            store.unreadable = true;
+            store.NotSavedReason = "the saved progress could not be read: " + e.Message;
             return store;
         }
 
@@ -166,7 +173,7 @@ public sealed class SettingsStore
     {
         lock (gate)
         {
-            if (path == null) { Dirty = false; return; }
+            if (path == null || unreadable) { Dirty = false; return; }
             if (!Dirty) return;
             if (unsavedBadFile != null)
             {

@@ -75,7 +75,9 @@ public static class GameBoot
         var services = new GameObject("Services") { sortingOrder = 1000 };
         services.rect.Stretch();
         LoadSceneManager.Create(services);
-        AudioManager.Create(services);
+        // Without sound the game still plays; without this object it would not start at all.
+        try { AudioManager.Create(services); }
+        catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
         var boot = new OneLoadController { play = play };
         services.AddComponent(boot);
         return services;

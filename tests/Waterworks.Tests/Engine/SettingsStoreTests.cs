@@ -161,6 +161,21 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatCannotBeReadIsNeitherSetAsideNorWrittenOver()
+    {
+        // A directory in the file's place reads as an I/O failure, not as bad content.
+        Directory.CreateDirectory(FilePath);
+        var s = SettingsStore.Open(dir);
+        Assert.NotNull(s.NotSavedReason);
+        s.SetInt("coins", 5);
+        s.Save();
+        Assert.Empty(AsideFiles());
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Equal(5, s.GetInt("coins")); // the run goes on in memory
+        Assert.Contains(Log.Recent.ToArray(), l => l.Contains("could not be read") && l.Contains("will not save"));
+    }
+
+    [Fact]
     public void AFailedSaveIsLoggedKeepsTheValuesAndTheOldFile()
     {
         var s = SettingsStore.Open(dir);
