@@ -282,13 +282,13 @@ public sealed class GamePlayScreen : Component
     void onAnimationStart(object? param)
     {
         animPlaying = true;
-        txtHint.text = "Here comes the water!";
+        if (game != tutorialMode) txtHint.text = "Here comes the water!"; // the tutorial's own line is there
     }
 
     void onAnimationEnd(object? param)
     {
         levelEnded = true;
-        txtHint.text = "Well done! The tank is full.";
+        if (game != tutorialMode) txtHint.text = "Well done! The tank is full.";
         Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: the water reached the tank after {GamePlayScene.Clock(game.durationSecs)}, {game.getStar()} stars, {game.turnCount} turns");
     }
 }

@@ -104,6 +104,8 @@ public class ModeScreensTests
         Assert.Equal([EventID.PipeAnimationStart], run.posted);
         run.host.StepSeconds(6);
         Assert.Equal([EventID.PipeAnimationStart, EventID.PipeAnimationEnd], run.posted);
+        Assert.Equal("Good job!", run.Text);
+        Assert.Equal("", run.host.Label("TxtHint")); // nothing written over the lesson's line
         Assert.Equal(3, game.getStar());
     }
 
