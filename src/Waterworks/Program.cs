@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Waterworks.Engine;
 using Waterworks.Scenes;
 
@@ -24,6 +25,9 @@ public static class Program
         // Making the sounds takes a while: it runs on workers while the window opens.
         Services.SoundBank.Warm();
         var engine = new Engine.Engine(o.DataDir);
+        // A logout or Ctrl+C closes the game like its window's close button does, saving on the way out.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         // The game starts once the window is up, so its first scene sees the real window size.
         int code = Window.Run(engine, new WindowOptions
         {
@@ -31,5 +35,12 @@ public static class Program
         }, () => GameBoot.Start(engine, o));
         Log.Close();
         return code;
+    }
+
+    static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info($"{context.Signal}: closing");
+        MainThread.Post(Application.Quit);
     }
 }

@@ -64,6 +64,41 @@ public class WindowSmokeTests
         Assert.Contains(Log(dir), l => l.Contains("settings.json") && l.Contains("corrupt"));
     }
 
+    [DisplayFact]
+    public void ATerminatedGameSavesTheBoardItWasPlaying()
+    {
+        var dir = TempDir();
+        var dll = typeof(Waterworks.Program).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { dll, "--data-dir", dir, "--play", "simple:5" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Get();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var log = Path.Combine(dir, "waterworks.log");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(File.Exists(log) && File.ReadAllText(log).Contains("level 5:"))) Thread.Sleep(100);
+            Thread.Sleep(1000); // a second on the clock
+            Assert.Equal(0, Kill(p.Id, 15));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close on SIGTERM");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        Assert.Equal(0, p.ExitCode);
+        var store = Waterworks.Engine.SettingsStore.Open(dir);
+        Assert.True(store.GetFloat("DS17") > 0.5f, "the kept board's clock was not saved");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
+
     static string[] Log(string dir) => File.ReadAllLines(Path.Combine(dir, "waterworks.log"));
 
     [DisplayFact]
