@@ -26,7 +26,10 @@ public sealed class OneLoadController : Component
 
     protected internal override void Start()
     {
-        AudioManager.Instance?.Initialize();
+        var audio = AudioManager.Instance;
+        audio?.Initialize();
+        // Straight into a level: no menu music came first, so let the gameplay's change of music take effect.
+        if (play != null && audio != null) audio.type = 0;
     }
 
     protected internal override void OnApplicationPause(bool paused)
