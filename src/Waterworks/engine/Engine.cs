@@ -263,10 +263,14 @@ public sealed partial class Engine
     {
         if (!go.activeInHierarchy) return;
         var m = go.rect.LocalMatrix * parentMatrix;
-        foreach (var c in go.components)
-            if (c is CanvasGroup cg && cg.enabled) alpha *= cg.alpha;
-        if (alpha <= 0.001f) return;
         var r = go.rect.rect;
+        foreach (var c in go.components)
+        {
+            if (c is CanvasGroup cg && cg.enabled) alpha *= cg.alpha;
+            // A held button sinks a little, so a press shows before the release acts.
+            else if (c is Button { pressed: true }) m = Matrix3x2.CreateScale(0.94f, r.center) * m;
+        }
+        if (alpha <= 0.001f) return;
         foreach (var c in go.components)
         {
             if (c is Graphic g && g.enabled && !g.IsDestroyed)

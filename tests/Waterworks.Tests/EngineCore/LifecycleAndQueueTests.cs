@@ -165,3 +165,25 @@ public class DrawListTests
         Assert.Equal([(1f, 0f, 0f), (0f, 1f, 0f), (0f, 0f, 1f)], order);
     }
 }
+
+[Collection("GlobalState")]
+public class PressFeedbackTests
+{
+    [Fact]
+    public void AHeldButtonDrawsSmallerUntilReleased()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("btn");
+        go.rect.Place(0.5f, 0.5f, 100, 0, 200, 100);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>();
+        float Width() { var c = host.Draw().Items[0]; return System.Numerics.Vector2.Transform(new(c.rect.xMax, 0), c.matrix).X - System.Numerics.Vector2.Transform(new(c.rect.x, 0), c.matrix).X; }
+        Assert.Equal(200, Width(), 2);
+        host.engine.PushPointer(PointerPhase.Down, go.rect.WorldCenter);
+        host.Step();
+        Assert.Equal(188, Width(), 2);
+        host.engine.PushPointer(PointerPhase.Up, go.rect.WorldCenter);
+        host.Step();
+        Assert.Equal(200, Width(), 2);
+    }
+}
