@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Waterworks.Engine;
 
@@ -70,26 +73,55 @@ public sealed class Mesh
 
     internal void Add(Vector2 p, float u, float v, in Rgba c)
     {
-        if (Count == vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        if (Count == vertices.Length) Grow(1);
         ref var x = ref vertices[Count++];
         x.x = p.X; x.y = p.Y; x.u = u; x.v = v;
         x.r = c.r; x.g = c.g; x.b = c.b; x.a = c.a;
     }
 
-    internal void Tri(Vector2 a, Vector2 b, Vector2 c, in Rgba col) => Tri(a, col, b, col, c, col);
-
-    internal void Tri(Vector2 a, in Rgba ca, Vector2 b, in Rgba cb, Vector2 c, in Rgba cc)
+    /// <summary>Room for <paramref name="n"/> more vertices, made once per shape rather than per triangle.</summary>
+    internal void Reserve(int n)
     {
-        if (Count + 3 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
-        var span = vertices.AsSpan(Count, 3);
-        Count += 3;
-        Set(ref span[0], a, ca); Set(ref span[1], b, cb); Set(ref span[2], c, cc);
+        if (Count + n > vertices.Length) Grow(n);
     }
 
-    static void Set(ref Vertex x, Vector2 p, in Rgba c)
+    void Grow(int n) => Array.Resize(ref vertices, Math.Max(vertices.Length * 2, Count + n));
+
+    /// <summary>The next free vertex. Callers check the room first: a quarter of a million vertices a frame go through here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ref Vertex Next(int n)
     {
-        x.x = p.X; x.y = p.Y; x.u = 0; x.v = 0;
-        x.r = c.r; x.g = c.g; x.b = c.b; x.a = c.a;
+        if (Count + n > vertices.Length) Grow(n);
+        ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vertices), Count);
+        Count += n;
+        return ref v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Tri(Vector2 a, Vector2 b, Vector2 c, Rgba col) => Tri(a, col, b, col, c, col);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Tri(Vector2 a, Rgba ca, Vector2 b, Rgba cb, Vector2 c, Rgba cc)
+    {
+        ref var v = ref Next(3);
+        Set(ref v, a, ca); Set(ref Unsafe.Add(ref v, 1), b, cb); Set(ref Unsafe.Add(ref v, 2), c, cc);
+    }
+
+    /// <summary>Two triangles, a0 a1 b1 and a0 b1 b0: one step of a band between two outlines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Quad(Vector2 a0, Vector2 a1, Rgba ca, Vector2 b1, Vector2 b0, Rgba cb)
+    {
+        ref var v = ref Next(6);
+        Set(ref v, a0, ca); Set(ref Unsafe.Add(ref v, 1), a1, ca); Set(ref Unsafe.Add(ref v, 2), b1, cb);
+        Set(ref Unsafe.Add(ref v, 3), a0, ca); Set(ref Unsafe.Add(ref v, 4), b1, cb); Set(ref Unsafe.Add(ref v, 5), b0, cb);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Set(ref Vertex x, Vector2 p, Rgba c)
+    {
+        // Two stores instead of eight: the position with zero texture coordinates, then the colour's four bytes.
+        Unsafe.As<float, Vector128<float>>(ref x.x) = p.AsVector128();
+        Unsafe.As<byte, Rgba>(ref x.r) = c;
     }
 
     /// <summary>What the triangles cover, in square pixels, each weighted by its mean opacity: a feathered edge counts about half.</summary>
@@ -160,12 +192,7 @@ public static class Tessellator
             case DrawKind.RectOutline: RoundedRectOutline(m, M, cmd.rect, cmd.thickness, cmd.radius, col); break;
             case DrawKind.Circle: Circle(m, M, cmd.a, cmd.radius, col); break;
             case DrawKind.Arc: Arc(m, M, cmd.a, cmd.radius, cmd.start, cmd.sweep, cmd.thickness, col); break;
-            case DrawKind.Line:
-            {
-                Span<Vector2> two = [cmd.a, cmd.b];
-                Polyline(m, M, two, cmd.thickness, col);
-                break;
-            }
+            case DrawKind.Line: Line(m, M, cmd.a, cmd.b, cmd.thickness, col); break;
             case DrawKind.Polyline:
                 if (cmd.points != null)
                     Polyline(m, M, cmd.points.AsSpan(0, Math.Clamp(cmd.pointCount, 0, cmd.points.Length)), cmd.thickness, col);
@@ -187,8 +214,25 @@ public static class Tessellator
     internal static int Segments(float radiusPx, float sweepRad)
     {
         float frac = MathF.Abs(sweepRad) / (2 * MathF.PI);
-        int full = radiusPx <= Tolerance ? 8 : (int)MathF.Ceiling(2 * MathF.PI / MathF.Acos(1 - Tolerance / radiusPx));
-        return Math.Max(1, (int)MathF.Ceiling(Math.Clamp(full, 8, 512) * frac));
+        return Math.Max(1, (int)MathF.Ceiling(Math.Clamp(FullCircle(radiusPx), 8, 512) * frac));
+    }
+
+    /// <summary>
+    /// Recent radii and their segment counts, each packed in one long so another thread never
+    /// reads half an entry: the same few sizes come back every frame, and acos is not cheap.
+    /// </summary>
+    static readonly long[] fullCircles = new long[256];
+
+    static int FullCircle(float radiusPx)
+    {
+        if (radiusPx <= Tolerance) return 8;
+        uint bits = BitConverter.SingleToUInt32Bits(radiusPx);
+        ref long slot = ref fullCircles[(bits ^ (bits >> 11)) & 255];
+        long hit = Volatile.Read(ref slot);
+        if ((uint)(hit >> 32) == bits && hit != 0) return (int)(uint)hit;
+        int full = (int)MathF.Ceiling(2 * MathF.PI / MathF.Acos(1 - Tolerance / radiusPx));
+        Volatile.Write(ref slot, (long)bits << 32 | (uint)full);
+        return full;
     }
 
     static Rect Normalised(Rect r) => new(
@@ -203,26 +247,36 @@ public static class Tessellator
     /// rounded to <paramref name="radius"/> plus the growth, counter-clockwise from the bottom
     /// right. Always 4 × (perCorner + 1) points, so outlines of one shape at different growths pair up.
     /// </summary>
-    static void Perimeter(List<Vector2> pts, Rect r, float radius, float grow, int perCorner)
+    static Span<Vector2> Perimeter(Span<Vector2> pts, in Matrix3x2 M, Rect r, float radius, float grow, int perCorner)
     {
-        pts.Clear();
+        pts = pts[..(4 * (perCorner + 1))];
         float hw = Math.Max(0, r.width / 2 + grow), hh = Math.Max(0, r.height / 2 + grow);
         var c = r.center;
         float rad = radius > 0 ? Math.Clamp(radius + grow, 0, Math.Min(hw, hh)) : 0;
         Span<Vector2> centres = [new(c.X + hw - rad, c.Y - hh + rad), new(c.X + hw - rad, c.Y + hh - rad),
                                  new(c.X - hw + rad, c.Y + hh - rad), new(c.X - hw + rad, c.Y - hh + rad)];
-        var dirs = perCorner == 0 ? null : CornerDirections(perCorner);
+        if (perCorner == 0)
+        {
+            for (int k = 0; k < 4; k++) pts[k] = Vector2.Transform(centres[k], M);
+            return pts;
+        }
+        var dirs = CornerDirections(perCorner);
         for (int k = 0; k < 4; k++)
         {
-            if (dirs is null)
-            {
-                pts.Add(centres[k]);
-                continue;
-            }
             int at = k * (perCorner + 1);
-            for (int i = 0; i <= perCorner; i++) pts.Add(centres[k] + rad * dirs[at + i]);
+            var ck = centres[k];
+            for (int i = 0; i <= perCorner; i++) pts[at + i] = Vector2.Transform(ck + rad * dirs[at + i], M);
         }
+        return pts;
     }
+
+    /// <summary>Most points a <see cref="Perimeter"/> can have: a quarter turn never needs more than 128 segments.</summary>
+    const int MaxPerimeter = 4 * (128 + 1);
+
+    [ThreadStatic] static Vector2[]? perimeters;
+
+    /// <summary>Room for four perimeters in screen pixels, so each point is transformed once, not once per strip using it.</summary>
+    static Span<Vector2> PerimeterBuffer(int k) => (perimeters ??= new Vector2[4 * MaxPerimeter]).AsSpan(k * MaxPerimeter, MaxPerimeter);
 
     [ThreadStatic] static Vector2[]?[]? cornerDirs;
 
@@ -245,34 +299,27 @@ public static class Tessellator
         return dirs;
     }
 
-    /// <summary>Quads between paired points of two outlines, each outline with its own colour.</summary>
-    static void Strip(Mesh m, in Matrix3x2 M, List<Vector2> a, Rgba ca, List<Vector2> b, Rgba cb, bool closed)
+    /// <summary>Quads between paired points of two closed outlines in screen pixels, each outline with its own colour.</summary>
+    static void Strip(Mesh m, ReadOnlySpan<Vector2> a, Rgba ca, ReadOnlySpan<Vector2> b, Rgba cb)
     {
-        int n = a.Count, last = closed ? n : n - 1;
+        int n = a.Length;
         if (n == 0) return;
-        Vector2 a0 = Vector2.Transform(a[0], M), b0 = Vector2.Transform(b[0], M), first = a0, firstB = b0;
-        for (int i = 0; i < last; i++)
+        b = b[..n];
+        m.Reserve(6 * n);
+        for (int i = 0; i < n; i++)
         {
-            int j = i + 1;
-            Vector2 a1 = j < n ? Vector2.Transform(a[j], M) : first, b1 = j < n ? Vector2.Transform(b[j], M) : firstB;
-            m.Tri(a0, ca, a1, ca, b1, cb);
-            m.Tri(a0, ca, b1, cb, b0, cb);
-            a0 = a1; b0 = b1;
+            int j = i + 1 < n ? i + 1 : 0;
+            m.Quad(a[i], a[j], ca, b[j], b[i], cb);
         }
     }
 
-    /// <summary>Triangles from the centre to each edge of a closed outline.</summary>
-    static void FanFill(Mesh m, in Matrix3x2 M, Vector2 centre, List<Vector2> pts, Rgba col)
+    /// <summary>Triangles from the centre to each edge of a closed outline in screen pixels.</summary>
+    static void FanFill(Mesh m, Vector2 c, ReadOnlySpan<Vector2> pts, Rgba col)
     {
-        if (pts.Count == 0) return;
-        var c = Vector2.Transform(centre, M);
-        Vector2 first = Vector2.Transform(pts[0], M), prev = first;
-        for (int i = 1; i <= pts.Count; i++)
-        {
-            var cur = i < pts.Count ? Vector2.Transform(pts[i], M) : first;
-            m.Tri(c, prev, cur, col);
-            prev = cur;
-        }
+        int n = pts.Length;
+        if (n == 0) return;
+        m.Reserve(3 * n);
+        for (int i = 0; i < n; i++) m.Tri(c, pts[i], pts[i + 1 < n ? i + 1 : 0], col);
     }
 
     /// <summary>
@@ -283,26 +330,54 @@ public static class Tessellator
     /// </summary>
     static void Ring(Mesh m, in Matrix3x2 M, Vector2 centre, float r0, Rgba c0, float r1, Rgba c1,
                      float a0, float sweep, int n, bool fan = false)
+        => Ring(m, Vector2.Transform(centre, M), Directions(M, a0, sweep, n), r0, c0, r1, c1, fan);
+
+    [ThreadStatic] static Vector2[]? directions;
+
+    /// <summary>
+    /// The n + 1 directions of a turn from <paramref name="a0"/> through <paramref name="sweep"/>, in
+    /// screen space, so bands sharing a turn share the work.
+    /// </summary>
+    static ReadOnlySpan<Vector2> Directions(in Matrix3x2 M, float a0, float sweep, int n)
     {
-        var c = Vector2.Transform(centre, M);
-        float step = sweep / n, cd = MathF.Cos(step), sd = MathF.Sin(step);
-        float ux = MathF.Cos(a0), uy = MathF.Sin(a0);
-        var d = new Vector2(M.M11 * ux + M.M21 * uy, M.M12 * ux + M.M22 * uy);
-        Vector2 p0 = c + d * r0, p1 = c + d * r1;
+        float step = sweep / n;
+        return Directions(M, new(MathF.Cos(a0), MathF.Sin(a0)), new(MathF.Cos(a0 + sweep), MathF.Sin(a0 + sweep)),
+                          MathF.Cos(step), MathF.Sin(step), n);
+    }
+
+    /// <summary>The same from unit vectors a caller already has: no angles, so no trigonometry beyond the step's.</summary>
+    static ReadOnlySpan<Vector2> Directions(in Matrix3x2 M, Vector2 from, Vector2 to, float cd, float sd, int n)
+    {
+        var dirs = directions is { } buf && buf.Length > n ? buf : directions = new Vector2[Math.Max(n + 1, 513)];
+        float ux = from.X, uy = from.Y;
+        float m11 = M.M11, m12 = M.M12, m21 = M.M21, m22 = M.M22;
+        dirs[0] = new Vector2(m11 * ux + m21 * uy, m12 * ux + m22 * uy);
         for (int i = 1; i <= n; i++)
         {
-            if (i == n) { ux = MathF.Cos(a0 + sweep); uy = MathF.Sin(a0 + sweep); } // land exactly on the end
+            if (i == n) (ux, uy) = (to.X, to.Y); // land exactly on the end
             else (ux, uy) = (ux * cd - uy * sd, ux * sd + uy * cd);
-            d = new Vector2(M.M11 * ux + M.M21 * uy, M.M12 * ux + M.M22 * uy);
+            dirs[i] = new Vector2(m11 * ux + m21 * uy, m12 * ux + m22 * uy);
+        }
+        return dirs.AsSpan(0, n + 1);
+    }
+
+    static void Ring(Mesh m, Vector2 c, ReadOnlySpan<Vector2> dirs, float r0, Rgba c0, float r1, Rgba c1, bool fan)
+    {
+        int n = dirs.Length - 1;
+        bool disc = fan && r0 > 0;
+        m.Reserve((disc ? 9 : 6) * n);
+        Vector2 p0 = c + dirs[0] * r0, p1 = c + dirs[0] * r1;
+        for (int i = 1; i <= n; i++)
+        {
+            var d = dirs[i];
             Vector2 q0 = c + d * r0, q1 = c + d * r1;
-            if (fan && r0 > 0) m.Tri(c, p0, q0, c0);
-            m.Tri(p0, c0, q0, c0, q1, c1);
-            m.Tri(p0, c0, q1, c1, p1, c1);
+            if (disc) m.Tri(c, p0, q0, c0);
+            m.Quad(p0, q0, c0, q1, p1, c1);
             p0 = q0; p1 = q1;
         }
     }
 
-    [ThreadStatic] static List<Vector2>? bufA, bufB, bufC, bufD, lineBuf;
+    [ThreadStatic] static List<Vector2>? lineBuf;
 
     public static void RoundedRect(Mesh m, in Matrix3x2 M, Rect rect, float radius, Rgba col)
     {
@@ -314,13 +389,11 @@ public static class Tessellator
         // Narrower than the feather: fainter instead of thinner.
         if (side < aa) col = Times(col, side / aa);
         int n = radius > 0 ? Segments((radius + half) * PixelScale(M), MathF.PI / 2) : 0;
-        var core = bufA ??= new();
-        var edge = bufB ??= new();
-        Perimeter(core, r, radius, -Math.Min(half, side / 2), n);
-        Perimeter(edge, r, radius, half, n);
+        var core = Perimeter(PerimeterBuffer(0), M, r, radius, -Math.Min(half, side / 2), n);
+        var edge = Perimeter(PerimeterBuffer(1), M, r, radius, half, n);
         m.UseTexture(0);
-        FanFill(m, M, r.center, core, col);
-        Strip(m, M, core, col, edge, Clear(col), closed: true);
+        FanFill(m, Vector2.Transform(r.center, M), core, col);
+        Strip(m, core, col, edge, Clear(col));
     }
 
     /// <summary>A band of <paramref name="thickness"/> just inside the rectangle's edge.</summary>
@@ -333,28 +406,23 @@ public static class Tessellator
         if (thickness * 2 >= Math.Min(r.width, r.height)) { RoundedRect(m, M, r, radius, col); return; }
         float half = aa / 2;
         int n = radius > 0 ? Segments((radius + half) * PixelScale(M), MathF.PI / 2) : 0;
-        var outside = bufA ??= new();
-        var inside = bufB ??= new();
-        Perimeter(outside, r, radius, half, n);
-        Perimeter(inside, r, radius, -thickness - half, n);
+        var outside = Perimeter(PerimeterBuffer(0), M, r, radius, half, n);
+        var inside = Perimeter(PerimeterBuffer(1), M, r, radius, -thickness - half, n);
         m.UseTexture(0);
         if (thickness >= aa)
         {
-            var outerCore = bufC ??= new();
-            var innerCore = bufD ??= new();
-            Perimeter(outerCore, r, radius, -half, n);
-            Perimeter(innerCore, r, radius, -thickness + half, n);
-            Strip(m, M, outside, Clear(col), outerCore, col, closed: true);
-            Strip(m, M, outerCore, col, innerCore, col, closed: true);
-            Strip(m, M, innerCore, col, inside, Clear(col), closed: true);
+            var outerCore = Perimeter(PerimeterBuffer(2), M, r, radius, -half, n);
+            var innerCore = Perimeter(PerimeterBuffer(3), M, r, radius, -thickness + half, n);
+            Strip(m, outside, Clear(col), outerCore, col);
+            Strip(m, outerCore, col, innerCore, col);
+            Strip(m, innerCore, col, inside, Clear(col));
         }
         else
         {
-            var mid = bufC ??= new();
-            Perimeter(mid, r, radius, -thickness / 2, n);
+            var mid = Perimeter(PerimeterBuffer(2), M, r, radius, -thickness / 2, n);
             var faint = Times(col, thickness / aa);
-            Strip(m, M, outside, Clear(col), mid, faint, closed: true);
-            Strip(m, M, mid, faint, inside, Clear(col), closed: true);
+            Strip(m, outside, Clear(col), mid, faint);
+            Strip(m, mid, faint, inside, Clear(col));
         }
     }
 
@@ -381,19 +449,48 @@ public static class Tessellator
         float a0 = startDeg * MathF.PI / 180, sweep = sweepDeg * MathF.PI / 180;
         int n = Segments((ro + half) * PixelScale(M), sweep);
         m.UseTexture(0);
+        var c = Vector2.Transform(centre, M);
+        var dirs = Directions(M, a0, sweep, n);
         if (band >= aa)
         {
-            Ring(m, M, centre, ro - half, col, ro + half, Clear(col), a0, sweep, n);
-            Ring(m, M, centre, ri > 0 ? ri + half : 0, col, ro - half, col, a0, sweep, n);
-            if (ri > 0) Ring(m, M, centre, ri + half, col, Math.Max(0, ri - half), Clear(col), a0, sweep, n);
+            Ring(m, c, dirs, ro - half, col, ro + half, Clear(col), fan: false);
+            Ring(m, c, dirs, ri > 0 ? ri + half : 0, col, ro - half, col, fan: false);
+            if (ri > 0) Ring(m, c, dirs, ri + half, col, Math.Max(0, ri - half), Clear(col), fan: false);
         }
         else
         {
             var faint = Times(col, band / aa);
             float mid = (ro + ri) / 2;
-            Ring(m, M, centre, mid, faint, ro + half, Clear(col), a0, sweep, n);
-            Ring(m, M, centre, mid, faint, Math.Max(0, ri - half), Clear(col), a0, sweep, n);
+            Ring(m, c, dirs, mid, faint, ro + half, Clear(col), fan: false);
+            Ring(m, c, dirs, mid, faint, Math.Max(0, ri - half), Clear(col), fan: false);
         }
+    }
+
+    /// <summary>One segment of <see cref="Polyline"/>, the common case, without the bookkeeping joints need.</summary>
+    public static void Line(Mesh m, in Matrix3x2 M, Vector2 a, Vector2 b, float thickness, Rgba col)
+    {
+        float aa = FeatherUnits(M);
+        if (thickness <= 0 || aa <= 0) return;
+        float h = thickness / 2, half = aa / 2;
+        if (Vector2.DistanceSquared(a, b) <= 1e-8f) { Circle(m, M, a, h, col); return; }
+        if (h < half) col = Times(col, h / half);
+        float hc = Math.Max(0, h - half), ho = Math.Max(h, half) + half;
+        var d = b - a;
+        var dir = d / d.Length();
+        var nrm = new Vector2(-dir.Y, dir.X);
+        float px = PixelScale(M);
+        m.UseTexture(0);
+        var clear = Clear(col);
+        Vector2 nc = nrm * hc, no = nrm * ho;
+        Vector2 cl0 = Vector2.Transform(a + nc, M), cl1 = Vector2.Transform(b + nc, M), cr1 = Vector2.Transform(b - nc, M), cr0 = Vector2.Transform(a - nc, M);
+        Vector2 ol0 = Vector2.Transform(a + no, M), ol1 = Vector2.Transform(b + no, M), or1 = Vector2.Transform(b - no, M), or0 = Vector2.Transform(a - no, M);
+        m.Quad(cl0, cl1, col, cr1, cr0, col);
+        m.Quad(cl0, cl1, col, ol1, ol0, clear);
+        m.Quad(cr0, cr1, col, or1, or0, clear);
+        int capSegs = Segments(ho * px, MathF.PI);
+        float capCos = MathF.Cos(MathF.PI / capSegs), capSin = MathF.Sin(MathF.PI / capSegs);
+        Ring(m, Vector2.Transform(a, M), Directions(M, nrm, -nrm, capCos, capSin, capSegs), hc, col, ho, clear, fan: true);
+        Ring(m, Vector2.Transform(b, M), Directions(M, -nrm, nrm, capCos, capSin, capSegs), hc, col, ho, clear, fan: true);
     }
 
     /// <summary>
@@ -488,11 +585,10 @@ public static class Tessellator
             var o = Edges(i, ho, kind, bis, miter, nrm);
             Span<Vector2> cs = [Vector2.Transform(c.sl, M), Vector2.Transform(c.el, M), Vector2.Transform(c.er, M), Vector2.Transform(c.sr, M)];
             Span<Vector2> os = [Vector2.Transform(o.sl, M), Vector2.Transform(o.el, M), Vector2.Transform(o.er, M), Vector2.Transform(o.sr, M)];
-            m.Tri(cs[0], cs[1], cs[2], col);
-            m.Tri(cs[0], cs[2], cs[3], col);
+            m.Quad(cs[0], cs[1], col, cs[2], cs[3], col);
             // Feather along the left side and the right side.
-            m.Tri(cs[0], col, cs[1], col, os[1], clear); m.Tri(cs[0], col, os[1], clear, os[0], clear);
-            m.Tri(cs[3], col, cs[2], col, os[2], clear); m.Tri(cs[3], col, os[2], clear, os[3], clear);
+            m.Quad(cs[0], cs[1], col, os[1], os[0], clear);
+            m.Quad(cs[3], cs[2], col, os[2], os[3], clear);
         }
 
         for (int j = 1; j < segs; j++)
@@ -522,9 +618,11 @@ public static class Tessellator
         }
 
         // Round caps: half discs turning from one edge to the other around each end.
+        // Each cap turns from one normal to its opposite, so the normals give its ends without angles.
         int capSegs = Segments(ho * px, MathF.PI);
-        Ring(m, M, pts[0], hc, col, ho, clear, MathF.Atan2(nrm[0].Y, nrm[0].X), MathF.PI, capSegs, fan: true);
-        Ring(m, M, pts[^1], hc, col, ho, clear, MathF.Atan2(-nrm[segs - 1].Y, -nrm[segs - 1].X), MathF.PI, capSegs, fan: true);
+        float capCos = MathF.Cos(MathF.PI / capSegs), capSin = MathF.Sin(MathF.PI / capSegs);
+        Ring(m, Vector2.Transform(pts[0], M), Directions(M, nrm[0], -nrm[0], capCos, capSin, capSegs), hc, col, ho, clear, fan: true);
+        Ring(m, Vector2.Transform(pts[^1], M), Directions(M, -nrm[segs - 1], nrm[segs - 1], capCos, capSin, capSegs), hc, col, ho, clear, fan: true);
     }
 
     /// <summary>A picture's quad, with a horizontal fill that crops from the right.</summary>
