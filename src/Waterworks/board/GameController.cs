@@ -138,9 +138,18 @@ public abstract class GameController : Component
         if (k < -3 || k > 3) yield break;
         if (k == 3) k = -1;
         else if (k == -3) k = 1;
-        float remaining = -90f * k;
         var p = piece.GetComponent<PipeProperties>();
         if (p != null) p.rotation = k > 0 ? (p.rotation + k) % 4 : (p.rotation + k + 4) % 4;
+        yield return turnPicture(piece, k, speed);
+    }
+
+    /// <summary>
+    /// Turns the picture by exactly 90 × k degrees (clockwise for k &gt; 0) at <paramref name="speed"/>
+    /// degrees per second, one step a frame; the last step is cut short by the overshoot.
+    /// </summary>
+    protected static IEnumerator turnPicture(GameObject piece, int k, float speed)
+    {
+        float remaining = -90f * k;
         bool reported = false;
         if (k > 0)
         {

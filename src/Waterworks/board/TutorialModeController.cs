@@ -113,24 +113,7 @@ public sealed class TutorialModeController : GameController
             SetClickable(next, true);
         }
 
-        float remaining = -90f;
-        bool reported = false;
-        while (remaining < 0)
-        {
-            float step = speed * Time.deltaTime;
-            remaining += step;
-            try
-            {
-                if (!piece.Alive()) throw new InvalidOperationException($"{piece.name} was destroyed while turning");
-                piece.rect.Rotate(-(step - Math.Max(remaining, 0)));
-            }
-            catch (Exception e)
-            {
-                if (!reported) Log.Info(e.Message);
-                reported = true;
-            }
-            yield return null;
-        }
+        yield return turnPicture(piece, 1, speed);
     }
 
     public override bool checkPipes(out List<GameObject> list_results, out List<int> list_ds)

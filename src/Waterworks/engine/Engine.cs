@@ -196,7 +196,7 @@ public sealed partial class Engine
         }
     }
 
-    readonly List<(GameObject go, float alphaDummy)> hitOrder = new();
+    readonly List<GameObject> hitOrder = new();
 
     /// <summary>
     /// Front to back: the first object under the point with a button or a hit-able graphic.
@@ -208,7 +208,7 @@ public sealed partial class Engine
         foreach (var r in SortedRoots()) CollectHittable(r, true);
         for (int i = hitOrder.Count - 1; i >= 0; i--)
         {
-            var go = hitOrder[i].go;
+            var go = hitOrder[i];
             if (!go.rect.ContainsWorld(p)) continue;
             var button = go.GetComponentInParent<Button>();
             bool ownButton = go.GetComponent<Button>() != null;
@@ -232,7 +232,7 @@ public sealed partial class Engine
     {
         if (!go.activeInHierarchy) return;
         foreach (var cg in go.GetComponents<CanvasGroup>()) if (cg.enabled && !cg.blocksRaycasts) blocks = false;
-        if (blocks && (go.GetComponent<Button>() is { enabled: true } || HasRaycastGraphic(go))) hitOrder.Add((go, 1));
+        if (blocks && (go.GetComponent<Button>() is { enabled: true } || HasRaycastGraphic(go))) hitOrder.Add(go);
         foreach (var ch in go.children) CollectHittable(ch, blocks);
     }
 
