@@ -48,8 +48,6 @@ public static class BoardBench
 
     static SimpleModeController NewBoard(out Engine.Engine engine)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        EventDispatcher.Instance = new EventDispatcher();
         engine = new Engine.Engine();
         var root = new GameObject("Board");
         root.rect.Stretch();

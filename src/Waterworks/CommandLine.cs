@@ -22,7 +22,6 @@ public sealed class LaunchOptions
     /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
     public string? StressFlushDir;
 
-    public static LaunchOptions Current { get; set; } = new();
 }
 
 public static class CommandLine

@@ -19,13 +19,20 @@ public static class Program
         if (o.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
         if (o.StressFlushDir != null) return SettingsStore.StressFlush(o.StressFlushDir);
 
-        LaunchOptions.Current = o;
+        var engine = new Engine.Engine(o.DataDir);
         Log.OpenFile(o.DataDir);
+        Log.AdoptForProcess();
         SettingsStore.Current = SettingsStore.Open(o.DataDir);
         // Making the sounds takes a while: it runs on workers while the window opens.
         Services.SoundBank.Warm();
-        var engine = new Engine.Engine(o.DataDir);
         // A logout or Ctrl+C closes the game like its window's close button does, saving on the way out.
+        var inbox = MainThread.Capture();
+        void QuitOnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info($"{context.Signal}: closing");
+            inbox.Post(Application.Quit);
+        }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         // The game starts once the window is up, so its first scene sees the real window size.
@@ -35,12 +42,5 @@ public static class Program
         }, () => GameBoot.Start(engine, o));
         Log.Close();
         return code;
-    }
-
-    static void QuitOnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Log.Info($"{context.Signal}: closing");
-        MainThread.Post(Application.Quit);
     }
 }

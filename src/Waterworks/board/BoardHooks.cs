@@ -19,11 +19,11 @@ public static class BoardSounds
         public void StopWater() { }
     }
 
-    static IBoardSounds current = new Silent();
+    sealed class Plug { public IBoardSounds sounds = new Silent(); }
 
     public static IBoardSounds Current
     {
-        get => current;
-        set => current = value ?? new Silent();
+        get => Engine.Engine.World.Get(() => new Plug()).sounds;
+        set => Engine.Engine.World.Get(() => new Plug()).sounds = value ?? new Silent();
     }
 }

@@ -12,8 +12,14 @@ namespace Waterworks.Board;
 /// </summary>
 public abstract class GameController : Component
 {
+    sealed class PopupGuard { public Func<bool> showing = () => false; }
+
     /// <summary>Whether a popup is open; the popup manager plugs in here.</summary>
-    public static Func<bool> PopupShowing { get; set; } = () => false;
+    public static Func<bool> PopupShowing
+    {
+        get => Engine.Engine.World.Get(() => new PopupGuard()).showing;
+        set => Engine.Engine.World.Get(() => new PopupGuard()).showing = value ?? (() => false);
+    }
 
     public const int VALVE = 5;
     public const int CONTAINER = 6;

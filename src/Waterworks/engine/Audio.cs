@@ -40,17 +40,29 @@ public sealed class SilentAudio : IAudioBackend
     public void Pump() { }
 }
 
+/// <summary>The running engine's sound output.</summary>
+public sealed class AudioOutput
+{
+    public IAudioBackend backend = new SilentAudio();
+    public Action<AudioSource, AudioClip>? played;
+}
+
 public static class Audio
 {
-    static IAudioBackend backend = new SilentAudio();
+    static AudioOutput Output => Engine.World.Get(() => new AudioOutput());
+
     public static IAudioBackend Backend
     {
-        get => backend;
-        set => backend = value;
+        get => Output.backend;
+        set => Output.backend = value ?? new SilentAudio();
     }
     /// <summary>Everything that plays through sources, for tests and diagnostics.</summary>
-    public static event Action<AudioSource, AudioClip>? Played;
-    internal static void RaisePlayed(AudioSource s, AudioClip c) => Played?.Invoke(s, c);
+    public static event Action<AudioSource, AudioClip>? Played
+    {
+        add => Output.played += value;
+        remove => Output.played -= value;
+    }
+    internal static void RaisePlayed(AudioSource s, AudioClip c) => Output.played?.Invoke(s, c);
 }
 
 /// <summary>A sound emitter: one clip at a time, plus fire-and-forget one-shots.</summary>

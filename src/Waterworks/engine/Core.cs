@@ -43,7 +43,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
-        Engine.Current.Register(c);
+        Owner.Register(c);
         if (activeInHierarchy) c.Wake();
         return c;
     }
@@ -138,16 +138,16 @@ public sealed class GameObject
     public void SetParent(GameObject? newParent)
     {
         if (parent == newParent) return;
-        if (parent is null) Engine.Current.roots.Remove(this); else parent.children.Remove(this);
+        if (parent is null) Owner.roots.Remove(this); else parent.children.Remove(this);
         parent = newParent;
-        if (parent is null) Engine.Current.roots.Add(this); else parent.children.Add(this);
+        if (parent is null) Owner.roots.Add(this); else parent.children.Add(this);
     }
 
-    public int SiblingIndex => parent is null ? Engine.Current.roots.IndexOf(this) : parent.children.IndexOf(this);
+    public int SiblingIndex => parent is null ? Owner.roots.IndexOf(this) : parent.children.IndexOf(this);
 
     public void SetAsLastSibling()
     {
-        var list = parent is null ? Engine.Current.roots : parent.children;
+        var list = parent is null ? Owner.roots : parent.children;
         list.Remove(this); list.Add(this);
     }
 
@@ -156,7 +156,7 @@ public sealed class GameObject
     {
         if (go is null || go.IsDestroyed || go.destroyPending) return;
         go.destroyPending = true;
-        Engine.Current.destroyQueue.Add(go);
+        go.Owner.destroyQueue.Add(go);
     }
 
     public static void DontDestroyOnLoad(GameObject go)
@@ -177,7 +177,7 @@ public sealed class GameObject
             c.Kill();
         }
         IsDestroyed = true;
-        if (parent is null) Engine.Current.roots.Remove(this); else parent.children.Remove(this);
+        if (parent is null) Owner.roots.Remove(this); else parent.children.Remove(this);
     }
 
     public string Path => parent is null ? name : parent.Path + "/" + name;
@@ -187,9 +187,7 @@ public sealed class GameObject
 public static class GameObjectExtensions
 {
     /// <summary>True for a live object: the engine's stand-in for "not destroyed and not null".</summary>
-    /// <summary>Objects of an earlier engine run (a previous test, say) count as gone.</summary>
-    public static bool Alive(this GameObject? go) =>
-        go is not null && !go.IsDestroyed && !go.destroyPending && Engine.HasCurrent && go.Owner == Engine.Current;
+    public static bool Alive(this GameObject? go) => go is not null && !go.IsDestroyed && !go.destroyPending;
 }
 
 /// <summary>Behaviour attached to a GameObject, called by the engine at its hooks.</summary>
@@ -237,7 +235,7 @@ public abstract class Component
     internal void Sleep()
     {
         if (onEnableCalled) CallDisable();
-        Engine.Current.StopRoutinesOf(this);
+        gameObject.Owner.StopRoutinesOf(this);
     }
 
     void CallEnable()
@@ -259,7 +257,7 @@ public abstract class Component
     internal void Kill()
     {
         if (IsDestroyed) return;
-        Engine.Current.StopRoutinesOf(this);
+        gameObject.Owner.StopRoutinesOf(this);
         if (awoken) Guard(OnDestroy);
         IsDestroyed = true;
     }
@@ -271,9 +269,9 @@ public abstract class Component
         catch (Exception e) { Log.Info($"{GetType().Name} on {gameObject?.Path}: {e}"); }
     }
 
-    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Engine.Current.StartRoutine(this, routine);
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => gameObject.Owner.StartRoutine(this, routine);
     public void StopCoroutine(Coroutine? c) { if (c != null) c.Done = true; }
-    public void StopAllCoroutines() => Engine.Current.StopRoutinesOf(this);
+    public void StopAllCoroutines() => gameObject.Owner.StopRoutinesOf(this);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 }

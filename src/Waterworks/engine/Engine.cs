@@ -8,15 +8,22 @@ namespace Waterworks.Engine;
 /// </summary>
 public sealed partial class Engine
 {
+    // The one switch: which engine this thread is running. Worker threads have none; what they
+    // hand back goes through a queue captured on the frame thread (MainThread.Capture).
     [ThreadStatic] static Engine? current;
-    static Engine? global;
-    /// <summary>The engine of this thread, else the last one created.</summary>
+    /// <summary>The engine running on this thread.</summary>
     public static Engine Current
     {
-        get => current ?? global ?? throw new InvalidOperationException("no engine running");
-        set { current = value; global = value; }
+        get => current ?? throw new InvalidOperationException("no engine runs on this thread");
+        set => current = value;
     }
-    public static bool HasCurrent => (current ?? global) != null;
+    public static bool HasCurrent => current != null;
+    /// <summary>The running engine's services.</summary>
+    public static Registry World => Current.world;
+
+    internal readonly Registry world = new();
+    internal readonly MainThreadQueue mainQueue = new();
+    internal readonly LogSink log = new();
 
     internal readonly List<GameObject> roots = new();
     internal readonly List<GameObject> destroyQueue = new();
@@ -68,7 +75,7 @@ public sealed partial class Engine
         time += deltaTime;
         unscaledTime += dt;
 
-        MainThread.Drain();
+        mainQueue.Drain();
         Audio.Backend.Pump();
         FlushAdded();
         DispatchPointer();
@@ -114,7 +121,6 @@ public sealed partial class Engine
         try { sceneBuilders[name](); }
         catch (Exception e) { Log.Info($"building scene \"{name}\" failed: {e}"); }
         FlushAdded();
-        SceneManager.RaiseLoaded(name);
     }
 
     public void SetPaused(bool paused)

@@ -13,15 +13,47 @@ public sealed class HeadlessHost
     public readonly ManualClock clock;
     public readonly DrawList drawList = new();
 
-    public HeadlessHost(string dataDir = "", DateTimeOffset? now = null)
+    /// <summary>Where the game's log lines go in tests: nowhere visible unless this is set to 1.</summary>
+    public const string LogVariable = "WATERWORKS_TEST_LOG";
+
+    /// <summary>
+    /// A fresh world on this thread: its own store (<paramref name="store"/>, or an empty one in
+    /// memory), bus, run state, queue and clock.
+    /// </summary>
+    public HeadlessHost(string dataDir = "", DateTimeOffset? now = null, TimeZoneInfo? zone = null, SettingsStore? store = null)
     {
         engine = new Engine(dataDir);
-        clock = new ManualClock(now ?? new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
+        engine.log.ToStderr = Environment.GetEnvironmentVariable(LogVariable) == "1";
+        clock = new ManualClock(now ?? new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero), zone);
         engine.clock = clock;
+        if (store != null) SettingsStore.Current = store;
+    }
+
+    /// <summary>Makes this host the one its thread runs, for a test that switches between hosts.</summary>
+    public HeadlessHost Enter()
+    {
+        Engine.Current = engine;
+        return this;
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, at most <paramref name="maxFrames"/> frames;
+    /// a flow that never gets there fails the test instead of hanging it.
+    /// </summary>
+    public int StepUntil(Func<bool> done, int maxFrames = 600, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return i;
+            Step();
+        }
+        if (done()) return maxFrames;
+        throw new TimeoutException($"not reached after {maxFrames} frames: {what ?? "condition"}");
     }
 
     public void Step(int frames = 1)
     {
+        Engine.Current = engine;
         for (int i = 0; i < frames; i++)
         {
             engine.Tick(frameTime);
@@ -32,6 +64,7 @@ public sealed class HeadlessHost
     /// <summary>One frame of an arbitrary length (a stall, a long frame).</summary>
     public void StepFrame(float seconds)
     {
+        Engine.Current = engine;
         engine.Tick(seconds);
         clock.Advance(TimeSpan.FromSeconds(seconds));
     }

@@ -7,26 +7,37 @@ public sealed record HttpReply(int StatusCode, string Body, byte[] Bytes, string
     public bool Ok => StatusCode == 200 && Error is null;
 }
 
-/// <summary>HTTP requests off the frame thread; completions run on the main-thread queue.</summary>
-public static class Http
+/// <summary>One engine's HTTP client: the handler and time-out it was given, made on first use.</summary>
+public sealed class HttpService
 {
-    static HttpClient? client;
-    static readonly object Gate = new();
+    readonly object gate = new();
+    HttpClient? client;
+    HttpMessageHandler? handler;
+    TimeSpan timeout = TimeSpan.FromSeconds(15);
 
     /// <summary>Replaceable for tests (a handler that answers without a network).</summary>
-    public static HttpMessageHandler? Handler { get; set; }
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public HttpMessageHandler? Handler { get => handler; set { lock (gate) { handler = value; Drop(); } } }
+    public TimeSpan Timeout { get => timeout; set { lock (gate) { timeout = value; Drop(); } } }
 
-    static HttpClient Client
+    void Drop() { client?.Dispose(); client = null; }
+
+    internal HttpClient Client
     {
         get
         {
-            lock (Gate)
-                return client ??= Handler is null ? new HttpClient { Timeout = Timeout } : new HttpClient(Handler, false) { Timeout = Timeout };
+            lock (gate)
+                return client ??= handler is null ? new HttpClient { Timeout = timeout } : new HttpClient(handler, false) { Timeout = timeout };
         }
     }
+}
 
-    public static void Reset() { lock (Gate) { client?.Dispose(); client = null; } }
+/// <summary>HTTP requests off the frame thread; completions run on the calling engine's main-thread queue.</summary>
+public static class Http
+{
+    static HttpService Service => Engine.World.Get(() => new HttpService());
+
+    public static HttpMessageHandler? Handler { get => Service.Handler; set => Service.Handler = value; }
+    public static TimeSpan Timeout { get => Service.Timeout; set => Service.Timeout = value; }
 
     public static void Send(HttpMethod method, string url, IReadOnlyDictionary<string, string>? headers, string? body,
                             string contentType, Action<HttpReply> done)
@@ -39,25 +50,25 @@ public static class Http
             req.Content = new StringContent(body);
             req.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         }
-        _ = Run(req, done);
+        _ = Run(Service.Client, MainThread.Capture(), req, done);
     }
 
     public static void Get(string url, Action<HttpReply> done) => Send(HttpMethod.Get, url, null, null, "text/plain", done);
 
-    static async Task Run(HttpRequestMessage req, Action<HttpReply> done)
+    static async Task Run(HttpClient client, MainThreadQueue back, HttpRequestMessage req, Action<HttpReply> done)
     {
         HttpReply reply;
         try
         {
-            using var resp = await Client.SendAsync(req).ConfigureAwait(false);
+            using var resp = await client.SendAsync(req).ConfigureAwait(false);
             var bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             reply = new HttpReply((int)resp.StatusCode, System.Text.Encoding.UTF8.GetString(bytes), bytes, null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException)
         {
             reply = new HttpReply(0, "", [], e is TaskCanceledException ? "Request timeout" : e.Message);
         }
         finally { req.Dispose(); }
-        MainThread.Post(() => done(reply));
+        back.Post(() => done(reply));
     }
 }

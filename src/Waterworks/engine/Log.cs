@@ -1,18 +1,19 @@
 namespace Waterworks.Engine;
 
-/// <summary>Plain info lines to standard error and, once a data directory is known, to a log file.</summary>
-public static class Log
+/// <summary>Where one engine's log lines go: standard error, a file in its data directory, and memory.</summary>
+public sealed class LogSink
 {
-    static readonly object Gate = new();
-    static StreamWriter? file;
+    readonly object gate = new();
+    readonly List<string> recent = new();
+    StreamWriter? file;
 
-    /// <summary>Lines also kept in memory, so tests and the on-screen notice can read them.</summary>
-    public static readonly List<string> Recent = new();
-    public static bool ToStderr { get; set; } = true;
+    public bool ToStderr { get; set; } = true;
 
-    public static void OpenFile(string dataDir)
+    public IReadOnlyList<string> Recent { get { lock (gate) return recent.ToArray(); } }
+
+    public void OpenFile(string dataDir)
     {
-        lock (Gate)
+        lock (gate)
         {
             try
             {
@@ -28,20 +29,48 @@ public static class Log
         }
     }
 
-    public static void Info(string line)
+    public void Write(string line)
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (Recent.Count >= 500) Recent.RemoveAt(0);
-            Recent.Add(line);
+            if (recent.Count >= 500) recent.RemoveAt(0);
+            recent.Add(line);
             if (ToStderr) Console.Error.WriteLine(line);
             try { file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line); }
             catch (IOException) { }
         }
     }
 
-    public static void Close()
+    public void Close()
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        lock (gate) { file?.Dispose(); file = null; }
     }
+}
+
+/// <summary>Plain info lines into the running engine's log.</summary>
+public static class Log
+{
+    // Worker threads run no engine; in the game their lines go to its one log, elsewhere to stderr.
+    static volatile LogSink? process;
+    static readonly LogSink Stray = new();
+
+    static LogSink Sink => Engine.HasCurrent ? Engine.Current.log : process ?? Stray;
+
+    /// <summary>Lines also kept in memory, so tests and the on-screen notice can read them.</summary>
+    public static IReadOnlyList<string> Recent => Sink.Recent;
+
+    public static bool ToStderr
+    {
+        get => Sink.ToStderr;
+        set => Sink.ToStderr = value;
+    }
+
+    public static void OpenFile(string dataDir) => Sink.OpenFile(dataDir);
+
+    /// <summary>Lines from threads that run no engine go to this engine's log (the game has one engine).</summary>
+    public static void AdoptForProcess() => process = Engine.Current.log;
+
+    public static void Info(string line) => Sink.Write(line);
+
+    public static void Close() => Sink.Close();
 }

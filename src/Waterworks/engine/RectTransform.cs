@@ -26,7 +26,7 @@ public sealed class RectTransform
     public float rotation;
     public Vector2 localScale = Vector2.One;
 
-    public static Vector2 CanvasSize = new(1080, 1920);
+    public static readonly Vector2 CanvasSize = new(1080, 1920);
 
     internal RectTransform(GameObject go) => gameObject = go;
 

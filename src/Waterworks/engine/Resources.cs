@@ -12,8 +12,16 @@ public static class Resources
     static readonly string[] TextExtensions = [".txt", ""];
     static readonly string[] ImageExtensions = [".png", ""];
 
-    /// <summary>Where assets/ lives; defaults to the folder beside the game's binaries.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    sealed class Place { public string root = DefaultRoot; }
+
+    public static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Where assets/ lives for the running engine; the folder beside the game's binaries unless set.</summary>
+    public static string Root
+    {
+        get => Engine.HasCurrent ? Engine.World.Get(() => new Place()).root : DefaultRoot;
+        set => Engine.World.Get(() => new Place()).root = value;
+    }
 
     public static string LoadText(string name)
     {

@@ -7,8 +7,6 @@ public static class SceneManager
     public static bool Exists(string name) => Engine.Current.sceneBuilders.ContainsKey(name);
     public static void LoadScene(string name) => Engine.Current.RequestScene(name);
     public static string ActiveScene => Engine.Current.activeScene;
-    public static event Action<string>? SceneLoaded;
-    internal static void RaiseLoaded(string name) => SceneLoaded?.Invoke(name);
 }
 
 /// <summary>App-level calls: quitting and the pause state.</summary>

@@ -17,13 +17,11 @@ public sealed class SettingsStore
 
     readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
-    static SettingsStore? current;
-
-    /// <summary>The store the game reads and writes; an in-memory one until start-up sets a real one.</summary>
+    /// <summary>The running engine's store; an in-memory one until start-up sets a real one.</summary>
     public static SettingsStore Current
     {
-        get => current ??= InMemory();
-        set => current = value;
+        get => Engine.World.Get(InMemory);
+        set => Engine.World.Set(value);
     }
 
     readonly object gate = new();

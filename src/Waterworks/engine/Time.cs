@@ -23,12 +23,3 @@ public static class Time
     public static DateTime Now => Clock.GetLocalNow().DateTime;
 }
 
-/// <summary>A wall clock that only moves when told to.</summary>
-public sealed class ManualClock(DateTimeOffset start, TimeZoneInfo? zone = null) : TimeProvider
-{
-    DateTimeOffset now = start;
-    public override DateTimeOffset GetUtcNow() => now.ToUniversalTime();
-    public override TimeZoneInfo LocalTimeZone { get; } = zone ?? TimeZoneInfo.Utc;
-    public void Set(DateTimeOffset t) => now = t;
-    public void Advance(TimeSpan by) => now += by;
-}

@@ -16,18 +16,16 @@ public enum EventID
 }
 
 /// <summary>
-/// Process-wide synchronous bus. A post calls the listeners of its event at once, in
+/// The running engine's synchronous bus. A post calls the listeners of its event at once, in
 /// registration order. Listeners remove themselves with a delegate built again from the same
 /// object and method; delegate equality (same target, same method) makes that work.
 /// </summary>
 public sealed class EventDispatcher
 {
-    static EventDispatcher? instance;
-
     public static EventDispatcher Instance
     {
-        get => instance ??= new EventDispatcher();
-        internal set => instance = value;
+        get => Engine.Engine.World.Get(() => new EventDispatcher());
+        internal set => Engine.Engine.World.Set(value);
     }
 
     // Lists are replaced, never changed in place, so a post walks the list as it stood when it began.

@@ -3,12 +3,10 @@ namespace Waterworks.Progress;
 /// <summary>Run state shared between scenes and never saved; a restart begins from zeros.</summary>
 public sealed class GameCache
 {
-    static GameCache? instance;
-
     public static GameCache Instance
     {
-        get => instance ??= new GameCache();
-        internal set => instance = value;
+        get => Engine.Engine.World.Get(() => new GameCache());
+        internal set => Engine.Engine.World.Set(value);
     }
 
     internal GameCache() { }

@@ -37,36 +37,36 @@ public sealed class GameData
     const int CONSECUTIVE_DAYS = 5;
     const int DAILY_SETS_WRAP = 367;
 
-    static GameData? instance;
     public static GameData Instance
     {
-        get => instance ??= new GameData();
-        internal set => instance = value;
+        get => Engine.Engine.World.Get(() => new GameData());
+        internal set => Engine.Engine.World.Set(value);
     }
 
-    static TimeProvider? clock;
-    /// <summary>The wall clock for day changes and cool-downs: the engine's clock unless one is set here.</summary>
-    public static TimeProvider Clock
-    {
-        get => clock ?? (Engine.Engine.HasCurrent ? Time.Clock : TimeProvider.System);
-        set => clock = value;
-    }
+    /// <summary>The wall clock for day changes and cool-downs: the engine's clock.</summary>
+    public static TimeProvider Clock => Time.Clock;
 
     /// <summary>The current local time of <see cref="Clock"/>.</summary>
     public static DateTimeOffset Now => Clock.GetLocalNow();
 
-    static IGameSounds sounds = SilentSounds.Instance;
-    public static IGameSounds Sounds
+    sealed class Hooks
     {
-        get => sounds;
-        set => sounds = value ?? SilentSounds.Instance;
+        public IGameSounds sounds = SilentSounds.Instance;
+        public ILeaderboardSink leaderboard = NoLeaderboard.Instance;
     }
 
-    static ILeaderboardSink leaderboard = NoLeaderboard.Instance;
+    static Hooks Plugged => Engine.Engine.World.Get(() => new Hooks());
+
+    public static IGameSounds Sounds
+    {
+        get => Plugged.sounds;
+        set => Plugged.sounds = value ?? SilentSounds.Instance;
+    }
+
     public static ILeaderboardSink Leaderboard
     {
-        get => leaderboard;
-        set => leaderboard = value ?? NoLeaderboard.Instance;
+        get => Plugged.leaderboard;
+        set => Plugged.leaderboard = value ?? NoLeaderboard.Instance;
     }
 
     public readonly ListInt listLevelStars = new(PlayerPrefKey.LIST_LEVEL_STARS, PlayerPrefKey.LEVEL_STARS_LENGTH);

@@ -9,7 +9,10 @@ namespace Waterworks.Scenes;
 /// </summary>
 public sealed class LoadSceneManager : Component
 {
-    public static LoadSceneManager? Instance { get; private set; }
+    sealed class Slot { public LoadSceneManager? live; }
+    static Slot Run => Engine.Engine.World.Get(() => new Slot());
+
+    public static LoadSceneManager? Instance => Run.live;
 
     public float speed = 3f;
     public Image? transitionImage;
@@ -20,12 +23,12 @@ public sealed class LoadSceneManager : Component
 
     protected internal override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed || !Instance.gameObject.Alive()) Instance = this;
+        if (Run.live == null || Run.live.IsDestroyed || !Run.live.gameObject.Alive()) Run.live = this;
     }
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Run.live == this) Run.live = null;
     }
 
     public void LoadScene(string name)

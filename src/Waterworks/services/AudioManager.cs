@@ -12,9 +12,11 @@ namespace Waterworks.Services;
 /// </summary>
 public sealed class AudioManager : Component, IGameSounds, IBoardSounds
 {
-    static AudioManager? instance;
+    sealed class Slot { public AudioManager? live; }
+    static Slot Run => Engine.Engine.World.Get(() => new Slot());
+
     /// <summary>The live manager: the first one created in this run.</summary>
-    public static AudioManager? Instance => instance;
+    public static AudioManager? Instance => Run.live;
 
     public AudioSource[] sounds = [];
     public AudioSource[] pipeSounds = [];
@@ -35,16 +37,16 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
 
     protected internal override void Awake()
     {
-        if (instance != null && instance.gameObject.Alive()) return;
-        instance = this;
+        if (Run.live != null && Run.live.gameObject.Alive()) return;
+        Run.live = this;
         GameData.Sounds = this;
         BoardSounds.Current = this;
     }
 
     protected internal override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
+        if (Run.live != this) return;
+        Run.live = null;
         if (GameData.Sounds == this) GameData.Sounds = null!;
         if (BoardSounds.Current == this) BoardSounds.Current = null!;
     }
@@ -65,7 +67,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
     /// <summary>Any of the variants, the last one included.</summary>
     void PlayAny(AudioSource[] variants) { if (Live) variants[new Random().Next(variants.Length)].Play(); }
 
-    /// <summary>A manager left over from an earlier engine run (in tests) keeps quiet.</summary>
+    /// <summary>A destroyed manager keeps quiet.</summary>
     bool Live => gameObject.Alive();
 
     public void setMute(bool mute)
@@ -184,7 +186,11 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
         };
         go.AddComponent(manager);
         if (musicMade.IsCompletedSuccessfully) manager.Attach(musicMade.Result);
-        else musicMade.ContinueWith(t => MainThread.Post(() => manager.Attach(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        else
+        {
+            var back = MainThread.Capture();
+            musicMade.ContinueWith(t => back.Post(() => manager.Attach(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
         return manager;
     }
 

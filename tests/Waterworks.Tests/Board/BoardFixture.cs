@@ -25,18 +25,13 @@ sealed class BoardFixture
     public readonly CountingSounds sounds = new();
     public readonly List<EventID> posted = new();
 
-    BoardFixture(string levelText, int level, int? stars, bool freshStore)
+    BoardFixture(string levelText, int level, int? stars, SettingsStore? store)
     {
-        if (freshStore) SettingsStore.Current = SettingsStore.InMemory();
-        EventDispatcher.Instance = new EventDispatcher();
-        GameCache.Instance = new GameCache();
-        GameData.Instance = new GameData();
-        GameController.PopupShowing = () => false;
+        host = new HeadlessHost(store: store);
         BoardSounds.Current = sounds;
         foreach (var id in new[] { EventID.PipeAnimationStart, EventID.PipeAnimationEnd, EventID.SkipAnimation })
             EventDispatcher.Instance.RegisterListener(id, _ => posted.Add(id));
 
-        host = new HeadlessHost();
         var root = new GameObject("Board");
         root.rect.Stretch();
         var zone = new GameObject("PlayZone", root);
@@ -54,10 +49,13 @@ sealed class BoardFixture
     }
 
     /// <summary>A level opened for the first time (fresh store), or with <paramref name="stars"/> already earned.</summary>
-    public static BoardFixture Open(string levelText, int level = 2, int? stars = null) => new(levelText, level, stars, true);
+    public static BoardFixture Open(string levelText, int level = 2, int? stars = null) => new(levelText, level, stars, null);
 
-    /// <summary>The same level opened again on the store as it was left.</summary>
-    public static BoardFixture ComeBack(string levelText, int level = 2) => new(levelText, level, null, false);
+    /// <summary>The same level opened again in a new run, on the store <paramref name="before"/> left.</summary>
+    public static BoardFixture ComeBack(BoardFixture before, string levelText, int level = 2) =>
+        new(levelText, level, null, before.Store);
+
+    public SettingsStore Store { get { host.Enter(); return SettingsStore.Current; } }
 
     public GameObject Piece(int i, int j) => game.PieceAt(i, j) ?? throw new InvalidOperationException($"no piece at {i},{j}");
     public PipeProperties Props(int i, int j) => Piece(i, j).GetComponent<PipeProperties>()!;

@@ -7,7 +7,6 @@ using Xunit;
 namespace Waterworks.Tests.Board;
 
 /// <summary>Every shipped numbered level, and a spread of daily ones, solved on the real screen: the water reaches the tank.</summary>
-[Collection("GlobalState")]
 public class EveryLevelPlaysTests
 {
     public static IEnumerable<object[]> DailySample()

@@ -6,17 +6,12 @@ using Xunit;
 
 namespace Waterworks.Tests.Board;
 
-[Collection("GlobalState")]
 public class GamePlayScreenTests
 {
     static (HeadlessHost host, GamePlayScreen screen) Open(string? levelText, int level = 2)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        EventDispatcher.Instance = new EventDispatcher();
-        GameCache.Instance = new GameCache();
-        GameData.Instance = new GameData();
-        BoardSounds.Current = new CountingSounds();
         var host = new HeadlessHost();
+        BoardSounds.Current = new CountingSounds();
         GameCache.Instance.mode = 1;
         GameCache.Instance.simpleLevelSelected = level;
         var screen = GamePlayScene.Build();

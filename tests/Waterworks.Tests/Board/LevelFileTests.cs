@@ -126,19 +126,14 @@ public class LevelFileTests
     public void Daily_path_puts_the_level_before_the_day() => Assert.Equal("levels/daily/8/366", LevelFile.DailyPath(8, 366));
 }
 
-[Collection("GlobalState")]
 public class LevelFileLoadTests : IDisposable
 {
-    readonly string oldRoot = Resources.Root;
+    readonly HeadlessHost host = new();
     readonly string dir = Directory.CreateTempSubdirectory("levels").FullName;
 
     public LevelFileLoadTests() => Resources.Root = dir;
 
-    public void Dispose()
-    {
-        Resources.Root = oldRoot;
-        Directory.Delete(dir, true);
-    }
+    public void Dispose() => Directory.Delete(dir, true);
 
     [Fact]
     public void Load_reads_the_packaged_text_file()

@@ -19,13 +19,8 @@ sealed class ScreenRun
 
     public ScreenRun(int mode, int level, int day = 1, float frameTime = 1f / 60f)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        EventDispatcher.Instance = new EventDispatcher();
-        GameCache.Instance = new GameCache();
-        GameData.Instance = new GameData();
-        GameController.PopupShowing = () => false;
-        BoardSounds.Current = sounds;
         host = new HeadlessHost { frameTime = frameTime };
+        BoardSounds.Current = sounds;
         GameData.Instance.LoadData();
         GameData.Instance.dayOfDailyChallenge = day;
         GameCache.Instance.mode = mode;
@@ -44,7 +39,6 @@ sealed class ScreenRun
     public GameObject Hand => host.Find("GamePlay/BoardArea/PlayZone/Hand");
 }
 
-[Collection("GlobalState")]
 public class ModeScreensTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 namespace Waterworks.Tests.Board;
 
 /// <summary>Every level file the game ships, read and traced as the game reads and traces it.</summary>
-[Collection("GlobalState")]
 public class ShippedLevelsTests
 {
     static IEnumerable<string> Shipped()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Waterworks.Tests.Board;
 
-[Collection("GlobalState")]
 public class SimpleModeTests
 {
     static GameData.LevelState Saved => GameData.Instance.unlockLvState;
@@ -68,7 +67,7 @@ public class SimpleModeTests
         Assert.Equal((1, 1, 1), (Saved.turnCount, Saved.removePipeCount, Saved.constructPipeCount));
 
         // Leave, come back.
-        var again = BoardFixture.ComeBack(text);
+        var again = BoardFixture.ComeBack(first, text);
         var g = again.game;
         Assert.True(g.unlockLv);
         Assert.InRange(g.durationSecs, 39.9f, 40.1f);
@@ -100,7 +99,7 @@ public class SimpleModeTests
         first.host.Step(20);
         Assert.Equal(2, Saved.constructPipeCount);
 
-        var again = BoardFixture.ComeBack(text);
+        var again = BoardFixture.ComeBack(first, text);
         Assert.Equal(2, again.game.constructPipeCount);
         Assert.True(again.game.endConstructPipe);
         again.host.Step(30);
@@ -142,7 +141,7 @@ public class SimpleModeTests
 
         // A kept board of another level is not used for it either.
         Saved.durationSecs = 12;
-        var again = BoardFixture.ComeBack(BoardFixture.TopRow, level: 2);
+        var again = BoardFixture.ComeBack(b, BoardFixture.TopRow, level: 2);
         Assert.Equal(0f, again.game.durationSecs);
         Assert.NotNull(again.game.PieceAt(2, 2));
     }

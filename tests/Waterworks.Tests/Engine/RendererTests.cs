@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Waterworks.Tests.Engine;
 
-[Collection("GlobalState")]
 public class RendererTests
 {
     [Fact]

@@ -5,9 +5,10 @@ using Xunit;
 
 namespace Waterworks.Tests.Engine;
 
-[Collection("GlobalState")]
 public sealed class SettingsStoreTests : IDisposable
 {
+    // A host of its own, so the store's log lines land in this test's log and nowhere else.
+    readonly HeadlessHost host = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "ww-settings-" + Guid.NewGuid().ToString("N"));
     string FilePath => Path.Combine(dir, SettingsStore.FileName);
 
@@ -96,24 +97,19 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void FacadeForwardsToTheCurrentStore()
     {
-        var before = SettingsStore.Current;
-        try
-        {
-            var s = SettingsStore.InMemory();
-            SettingsStore.Current = s;
-            PlayerPrefs.SetInt("k", 3);
-            PlayerPrefs.SetFloat("f", 1.25f);
-            PlayerPrefs.SetString("s", "v");
-            Assert.Equal(3, s.GetInt("k"));
-            Assert.Equal(1.25f, PlayerPrefs.GetFloat("f"));
-            Assert.Equal("v", PlayerPrefs.GetString("s"));
-            Assert.True(PlayerPrefs.Dirty);
-            PlayerPrefs.DeleteKey("k");
-            Assert.False(PlayerPrefs.HasKey("k"));
-            PlayerPrefs.DeleteAll();
-            Assert.Empty(s.Keys());
-        }
-        finally { SettingsStore.Current = before; }
+        var s = SettingsStore.InMemory();
+        SettingsStore.Current = s;
+        PlayerPrefs.SetInt("k", 3);
+        PlayerPrefs.SetFloat("f", 1.25f);
+        PlayerPrefs.SetString("s", "v");
+        Assert.Equal(3, s.GetInt("k"));
+        Assert.Equal(1.25f, PlayerPrefs.GetFloat("f"));
+        Assert.Equal("v", PlayerPrefs.GetString("s"));
+        Assert.True(PlayerPrefs.Dirty);
+        PlayerPrefs.DeleteKey("k");
+        Assert.False(PlayerPrefs.HasKey("k"));
+        PlayerPrefs.DeleteAll();
+        Assert.Empty(s.Keys());
     }
 
     public static TheoryData<string, byte[]> BadFiles => new()

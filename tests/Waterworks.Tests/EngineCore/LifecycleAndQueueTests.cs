@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Waterworks.Tests.EngineCore;
 
-[Collection("GlobalState")]
 public class LifecycleAndQueueTests
 {
     sealed class Hooks : Component
@@ -63,9 +62,10 @@ public class LifecycleAndQueueTests
         var ran = new List<int>();
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
+        var inbox = MainThread.Capture();
         Task.Run(() =>
         {
-            for (int i = 0; i < 5; i++) { int n = i; MainThread.Post(() => { ran.Add(n); threads.Add(Environment.CurrentManagedThreadId); }); }
+            for (int i = 0; i < 5; i++) { int n = i; inbox.Post(() => { ran.Add(n); threads.Add(Environment.CurrentManagedThreadId); }); }
         }).Wait();
         Assert.Empty(ran);
         host.Step();
@@ -89,15 +89,12 @@ public class LifecycleAndQueueTests
     static HttpReply Send(HeadlessHost host, Answer answer, out int completionThread)
     {
         Http.Handler = answer;
-        Http.Reset();
         HttpReply? reply = null;
         int thread = -1;
         Http.Send(HttpMethod.Post, "http://example.invalid/score", new Dictionary<string, string> { ["X-Id"] = "abc" },
                   "{\"score\":5}", "application/json", r => { reply = r; thread = Environment.CurrentManagedThreadId; });
         for (int i = 0; i < 200 && reply is null; i++) { Thread.Sleep(5); host.Step(); }
         completionThread = thread;
-        Http.Handler = null;
-        Http.Reset();
         return reply ?? throw new TimeoutException("no reply");
     }
 
@@ -125,7 +122,6 @@ public class LifecycleAndQueueTests
     }
 }
 
-[Collection("GlobalState")]
 public class DrawListTests
 {
     [Fact]
@@ -166,7 +162,6 @@ public class DrawListTests
     }
 }
 
-[Collection("GlobalState")]
 public class PressFeedbackTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Waterworks.Tests.EngineCore;
 
-[Collection("GlobalState")]
 public class RoutineAndTimeTests
 {
     sealed class Probe : Component
@@ -91,7 +90,6 @@ public class RoutineAndTimeTests
     }
 }
 
-[Collection("GlobalState")]
 public class AnimatorTests
 {
     sealed class Receiver : Component
@@ -152,7 +150,6 @@ public class AnimatorTests
     }
 }
 
-[Collection("GlobalState")]
 public class InputTests
 {
     [Fact]

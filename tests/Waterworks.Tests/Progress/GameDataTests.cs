@@ -4,7 +4,6 @@ using Key = Waterworks.Progress.GameData.PlayerPrefKey;
 
 namespace Waterworks.Tests.Progress;
 
-[Collection("GlobalState")]
 public class GameDataTests : ProgressTestBase
 {
     [Fact]
@@ -232,7 +231,7 @@ public class GameDataTests : ProgressTestBase
     [Fact]
     public void DatesOfAUtcZoneAreTheTickCountMinusTwoToThe63()
     {
-        GameData.Clock = new Waterworks.Engine.ManualClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+        Waterworks.Engine.Time.Clock = new Waterworks.Engine.ManualClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
         var t = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         data.lastFbShare = t;
         Assert.Equal((t.Ticks - 9223372036854775808m).ToString(), store.GetString(Key.LAST_FB_SHARE));
@@ -261,7 +260,6 @@ public class GameDataTests : ProgressTestBase
     }
 }
 
-[Collection("GlobalState")]
 public class ListIntTests : ProgressTestBase
 {
     readonly ListInt list = new("LLS13", "LSL13");

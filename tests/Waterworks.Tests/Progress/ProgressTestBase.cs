@@ -3,13 +3,14 @@ using Waterworks.Progress;
 
 namespace Waterworks.Tests.Progress;
 
-/// <summary>A fresh store, run state, bus and clock per test, with the sounds and scores recorded.</summary>
-public abstract class ProgressTestBase : IDisposable
+/// <summary>A fresh host per test (its own store, run state, bus and clock), with the sounds and scores recorded.</summary>
+public abstract class ProgressTestBase
 {
     protected static readonly TimeZoneInfo Plus3 = TimeZoneInfo.CreateCustomTimeZone("UTC+03", TimeSpan.FromHours(3), "UTC+03", "UTC+03");
 
     protected readonly SettingsStore store = SettingsStore.InMemory();
-    protected readonly ManualClock clock;
+    protected readonly HeadlessHost host;
+    protected ManualClock clock => host.clock;
     protected readonly Recorder recorder = new();
     protected GameData data => GameData.Instance;
     protected GameCache cache => GameCache.Instance;
@@ -18,23 +19,9 @@ public abstract class ProgressTestBase : IDisposable
 
     protected ProgressTestBase(TimeZoneInfo zone)
     {
-        SettingsStore.Current = store;
-        GameCache.Instance = new GameCache();
-        EventDispatcher.Instance = new EventDispatcher();
-        clock = new ManualClock(At(2026, 3, 10, 23, 50, zone), zone);
-        GameData.Clock = clock;
+        host = new HeadlessHost(now: At(2026, 3, 10, 23, 50, zone), zone: zone, store: store);
         GameData.Sounds = recorder;
         GameData.Leaderboard = recorder;
-    }
-
-    public void Dispose()
-    {
-        SettingsStore.Current = SettingsStore.InMemory();
-        GameCache.Instance = new GameCache();
-        EventDispatcher.Instance = new EventDispatcher();
-        GameData.Clock = null!;
-        GameData.Sounds = null!;
-        GameData.Leaderboard = null!;
     }
 
     protected static DateTimeOffset At(int y, int mo, int d, int h, int mi, TimeZoneInfo zone)

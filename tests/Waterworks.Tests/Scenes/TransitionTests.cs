@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Waterworks.Tests.Scenes;
 
-[Collection("GlobalState")]
 public class TransitionTests
 {
     static (HeadlessHost host, LoadSceneManager lsm, List<string> loads) Setup()

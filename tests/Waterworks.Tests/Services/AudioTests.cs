@@ -28,8 +28,7 @@ sealed class RecordingAudio : IAudioBackend
     public IEnumerable<Voice> Playing => voices.Values.Where(v => v.playing);
 }
 
-[Collection("GlobalState")]
-public sealed class AudioManagerTests : IDisposable
+public sealed class AudioManagerTests
 {
     readonly HeadlessHost host = new();
     readonly RecordingAudio device = new();
@@ -42,22 +41,11 @@ public sealed class AudioManagerTests : IDisposable
         _ = SoundBank.Music;
         Audio.Backend = device;
         Audio.Played += OnPlayed;
-        SettingsStore.Current = SettingsStore.InMemory();
-        GameData.Instance = new GameData();
         services = new GameObject("Services");
         GameObject.DontDestroyOnLoad(services);
     }
 
     void OnPlayed(AudioSource s, AudioClip c) => played.Add((s, c));
-
-    public void Dispose()
-    {
-        Audio.Played -= OnPlayed;
-        Audio.Backend = new SilentAudio();
-        GameData.Sounds = null!;
-        BoardSounds.Current = null!;
-        SettingsStore.Current = SettingsStore.InMemory();
-    }
 
     /// <summary>The start-up's order: the manager is created, the progress is loaded, then it is initialised.</summary>
     AudioManager Start(bool soundOn = true, float menuVolume = 1f, float ingameVolume = 1f)

@@ -3,6 +3,7 @@ using Xunit;
 namespace Waterworks.Tests.Window;
 
 /// <summary>The real game in a real window, as a player would start it.</summary>
+[Collection(RealWindowCollection.Name)]
 public class WindowSmokeTests
 {
     static readonly (int r, int g, int b) Bars = (9, 24, 38);
