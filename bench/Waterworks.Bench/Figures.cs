@@ -25,8 +25,8 @@ static class StartupDraw
     public static Action Setup()
     {
         var engine = new Engine.Engine();
-        SceneManager.Register(Scenes.StartupScene.Name, Scenes.StartupScene.Build);
-        engine.LoadSceneNow(Scenes.StartupScene.Name);
+        SceneManager.Register("Title", () => Scenes.TitleArt.BuildTitle("Title"));
+        engine.LoadSceneNow("Title");
         engine.Tick(1f / 60);
         var dl = new DrawList();
         var mesh = new Mesh();

@@ -8,16 +8,18 @@ namespace Waterworks.Engine;
 /// </summary>
 public sealed partial class Engine
 {
-    // The one switch: which engine this thread is running. Worker threads have none; what they
-    // hand back goes through a queue captured on the frame thread (MainThread.Capture).
-    [ThreadStatic] static Engine? current;
-    /// <summary>The engine running on this thread.</summary>
+    // The one switch. The flow of control that made or entered an engine runs it, and so do the
+    // tasks that flow starts; a frame also pins it to its thread, which is faster to read and is
+    // undone when the frame ends, so no pooled thread keeps an engine that is not its own.
+    static readonly AsyncLocal<Engine?> flowing = new();
+    [ThreadStatic] static Engine? ticking;
+    /// <summary>The engine this code runs in.</summary>
     public static Engine Current
     {
-        get => current ?? throw new InvalidOperationException("no engine runs on this thread");
-        set => current = value;
+        get => ticking ?? flowing.Value ?? throw new InvalidOperationException("no engine runs here");
+        set => flowing.Value = value;
     }
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => (ticking ?? flowing.Value) != null;
     /// <summary>The running engine's services.</summary>
     public static Registry World => Current.world;
 
@@ -68,7 +70,14 @@ public sealed partial class Engine
     /// <summary>Advances one frame of <paramref name="dt"/> real seconds.</summary>
     public void Tick(float dt)
     {
-        Current = this;
+        var outer = ticking;
+        ticking = this;
+        try { Frame(dt); }
+        finally { ticking = outer; }
+    }
+
+    void Frame(float dt)
+    {
         frameCount++;
         unscaledDeltaTime = dt;
         deltaTime = dt * timeScale;
@@ -79,6 +88,7 @@ public sealed partial class Engine
         Audio.Backend.Pump();
         FlushAdded();
         DispatchPointer();
+        DispatchBack();
 
         // Start hooks of everything that became ready, then every update.
         snapshot.Clear(); snapshot.AddRange(all);
@@ -89,6 +99,7 @@ public sealed partial class Engine
         foreach (var c in snapshot) if (c is Animator a && a.isActiveAndEnabled) a.Advance(deltaTime);
 
         keysDown.Clear();
+        keyPresses.Clear();
         DestroyPending();
         if (pendingScene != null) SwapScene();
     }
@@ -138,109 +149,6 @@ public sealed partial class Engine
     }
 
     static void SaveSettings() => SettingsStore.Current.Save();
-
-    // ---- input ----
-    internal Vector2 pointerPos;
-    internal bool pointerHeld;
-    internal readonly HashSet<Key> keysDown = new();
-    readonly Queue<(PointerPhase phase, Vector2 pos)> pointerEvents = new();
-    Button? pressedButton;
-    IDragHandler? dragTarget, dragCandidate;
-    bool dragging;
-    Vector2 pressPos, lastPos;
-
-    /// <summary>Pointer events in canvas units, handled at the start of the next frame.</summary>
-    public void PushPointer(PointerPhase phase, Vector2 canvasPos) => pointerEvents.Enqueue((phase, canvasPos));
-    public void PushKey(Key k) => keysDown.Add(k);
-
-    void DispatchPointer()
-    {
-        while (pointerEvents.TryDequeue(out var e))
-        {
-            pointerPos = e.pos;
-            switch (e.phase)
-            {
-                case PointerPhase.Down:
-                {
-                    pointerHeld = true;
-                    pressPos = lastPos = e.pos;
-                    dragging = false;
-                    var (target, button) = HitTest(e.pos);
-                    pressedButton = button;
-                    if (button != null) button.pressed = true;
-                    dragCandidate = target?.GetComponentInParent<IDragHandler>();
-                    break;
-                }
-                case PointerPhase.Move:
-                    if (!pointerHeld) break;
-                    if (!dragging && dragCandidate != null && Vector2.Distance(e.pos, pressPos) > Input.DragThreshold)
-                    {
-                        dragging = true;
-                        dragTarget = dragCandidate;
-                        if (pressedButton != null) { pressedButton.pressed = false; pressedButton = null; }
-                        dragTarget.OnBeginDrag(pressPos);
-                        dragTarget.OnDrag(e.pos - pressPos);
-                    }
-                    else if (dragging) dragTarget?.OnDrag(e.pos - lastPos);
-                    lastPos = e.pos;
-                    break;
-                case PointerPhase.Up:
-                {
-                    pointerHeld = false;
-                    if (dragging) { dragTarget?.OnEndDrag(e.pos); dragTarget = null; dragging = false; }
-                    var b = pressedButton;
-                    pressedButton = null;
-                    if (b != null)
-                    {
-                        b.pressed = false;
-                        var (_, upButton) = HitTest(e.pos);
-                        if (upButton == b && b.IsUsable) b.Click();
-                    }
-                    break;
-                }
-            }
-        }
-    }
-
-    readonly List<GameObject> hitOrder = new();
-
-    /// <summary>
-    /// Front to back: the first object under the point with a button or a hit-able graphic.
-    /// An unusable button lets the pointer through; a plain graphic swallows it.
-    /// </summary>
-    public (GameObject? target, Button? button) HitTest(Vector2 p)
-    {
-        hitOrder.Clear();
-        foreach (var r in SortedRoots()) CollectHittable(r, true);
-        for (int i = hitOrder.Count - 1; i >= 0; i--)
-        {
-            var go = hitOrder[i];
-            if (!go.rect.ContainsWorld(p)) continue;
-            var button = go.GetComponentInParent<Button>();
-            bool ownButton = go.GetComponent<Button>() != null;
-            if (button != null && (ownButton || HasRaycastGraphic(go)))
-            {
-                if (!button.IsUsable) continue;
-                return (go, button);
-            }
-            return (go, null);
-        }
-        return (null, null);
-    }
-
-    static bool HasRaycastGraphic(GameObject go)
-    {
-        foreach (var g in go.GetComponents<Graphic>()) if (g.enabled && g.raycastTarget) return true;
-        return false;
-    }
-
-    void CollectHittable(GameObject go, bool blocks)
-    {
-        if (!go.activeInHierarchy) return;
-        foreach (var cg in go.GetComponents<CanvasGroup>()) if (cg.enabled && !cg.blocksRaycasts) blocks = false;
-        if (blocks && (go.GetComponent<Button>() is { enabled: true } || HasRaycastGraphic(go))) hitOrder.Add(go);
-        foreach (var ch in go.children) CollectHittable(ch, blocks);
-    }
 
     readonly List<GameObject> sortedRoots = new();
     internal List<GameObject> SortedRoots()

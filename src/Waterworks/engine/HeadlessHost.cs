@@ -53,7 +53,7 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        Engine.Current = engine;
+        Enter();
         for (int i = 0; i < frames; i++)
         {
             engine.Tick(frameTime);
@@ -64,7 +64,7 @@ public sealed class HeadlessHost
     /// <summary>One frame of an arbitrary length (a stall, a long frame).</summary>
     public void StepFrame(float seconds)
     {
-        Engine.Current = engine;
+        Enter();
         engine.Tick(seconds);
         clock.Advance(TimeSpan.FromSeconds(seconds));
     }

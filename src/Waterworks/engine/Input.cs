@@ -20,8 +20,6 @@ public static class Input
     public static Vector2 PointerPosition => Engine.Current.pointerPos;
     public static bool PointerHeld => Engine.Current.pointerHeld;
     public static bool GetKeyDown(Key k) => Engine.Current.keysDown.Contains(k);
-    /// <summary>Escape stands for the device's back key.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
     /// <summary>Movement before a press becomes a drag, in canvas units.</summary>
     public const float DragThreshold = 18f;
 }

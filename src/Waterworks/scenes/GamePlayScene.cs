@@ -214,7 +214,11 @@ public sealed class GamePlayScreen : Component
         if (animPlaying && !levelEnded) BoardSounds.Current.StopWater();
     }
 
-    protected internal override void Start() => StartLevel();
+    protected internal override void Start()
+    {
+        BackKey.Push(this, GoBack);
+        StartLevel();
+    }
 
     /// <summary>The tutorial plays mode 0 and numbered level 1; mode 2 is the daily challenge.</summary>
     public static GameController ControllerFor(GamePlayScreen s)
@@ -273,7 +277,6 @@ public sealed class GamePlayScreen : Component
 
     protected internal override void Update()
     {
-        if (Input.BackPressed) GoBack();
         txtCoins.text = GameData.Instance.coins.ToString();
         if (game.loadError != null) return;
         txtTime.text = GamePlayScene.Clock(game.durationSecs);

@@ -17,14 +17,16 @@ public static class MenuScenes
 
     public static void BuildMainMenu()
     {
-        var root = StartupScene.BuildTitle(SceneNames.MainMenu);
+        var root = TitleArt.BuildTitle(SceneNames.MainMenu);
         if (root.Find("Showcase") is { } show) show.rect.anchoredPosition = new(0, 40);
         var c = root.AddComponent<SceneController>();
+        c.menuMusic = true;
         BigButton(root, "BtnPlay", "PLAY", -380, ButtonFace, ButtonEdge, () => c.Go(SceneNames.SimpleLevel));
         BigButton(root, "BtnDaily", "DAILY CHALLENGE", -540, Color.Hex(0x3AA7E8), Color.Hex(0x1F6FA8), () => c.Go(SceneNames.ChallengeLevel));
         BigButton(root, "BtnHelp", "HOW TO PLAY", -700, Color.Hex(0xF2A93B), Color.Hex(0xB8741A), () =>
         {
             GameCache.Instance.mode = 0;
+            GameCache.Instance.simpleLevelSelected = 1;
             c.Go(SceneNames.GamePlay);
         });
     }
@@ -167,11 +169,15 @@ public static class MenuScenes
 public sealed class SceneController : Component
 {
     public string? backScene;
+    /// <summary>Only the main menu plays the menu music; the level lists keep what was playing.</summary>
+    public bool menuMusic;
 
-    protected internal override void Awake()
+    protected internal override void Awake() => LoadSceneManager.Instance?.OpenScene();
+
+    protected internal override void Start()
     {
-        LoadSceneManager.Instance?.OpenScene();
-        Services.AudioManager.Instance?.changeBackground(0);
+        if (menuMusic) Services.AudioManager.Instance?.changeBackground(0);
+        if (backScene != null) BackKey.Push(this, () => Go(backScene));
     }
 
     public void Go(string scene)
@@ -179,10 +185,5 @@ public sealed class SceneController : Component
         Services.AudioManager.Instance?.Play(Services.SoundName.BUTTON);
         if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(scene);
         else SceneManager.LoadScene(scene);
-    }
-
-    protected internal override void Update()
-    {
-        if (backScene != null && Input.BackPressed) Go(backScene);
     }
 }

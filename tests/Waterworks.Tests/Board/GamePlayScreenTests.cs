@@ -32,9 +32,18 @@ public class GamePlayScreenTests
         Assert.Contains(why, host.Label("TxtReason").Replace("\n", " "));
         Assert.Contains(Log.Recent, l => l.Contains("could not be loaded") && l.Contains(why));
         Assert.Null(screen.game.valve);
+        // A tap in the middle of where the board would be changes nothing; the notice stays on screen.
         host.Step(10);
         host.TapAt(default);
-        host.Draw();
+        Assert.True(host.Find("Notice").activeInHierarchy);
+        Assert.Contains("This level could not be loaded.", DrawnTexts(host));
+    }
+
+    static List<string> DrawnTexts(HeadlessHost host)
+    {
+        var texts = new List<string>();
+        foreach (var d in host.Draw().Items) if (d.kind == DrawKind.Text && d.text != null) texts.Add(d.text);
+        return texts;
     }
 
     [Fact]
@@ -55,6 +64,10 @@ public class GamePlayScreenTests
         Assert.Equal("01:05", host.Label("TxtTime"));
         Assert.Equal(1, screen.game.getStar());
         Assert.Equal(6, host.Find("PlayZone").Children.Count(c => c.GetComponent<PipeProperties>() != null));
-        Assert.True(host.Draw().Count > 100);
+        // What the player sees: the level's number and its clock on screen, and no notice over the board.
+        var texts = DrawnTexts(host);
+        Assert.Contains("7", texts);
+        Assert.Contains("01:05", texts);
+        Assert.DoesNotContain("This level could not be loaded.", texts);
     }
 }

@@ -8,13 +8,9 @@ namespace Waterworks.Scenes;
 /// The first thing on screen: the game's name over deep water, with a pipe that opens its
 /// valve, carries water along and fills a tank, over and over.
 /// </summary>
-public static class StartupScene
+public static class TitleArt
 {
-    public const string Name = "Startup";
-
     public static readonly Color Deep = Color.Hex(0x0B3A66), Shallow = Color.Hex(0x35BDE6);
-
-    public static void Build() => BuildTitle(Name);
 
     /// <summary>The title art over its backdrop, under a root of the given name.</summary>
     public static GameObject BuildTitle(string rootName)
@@ -79,7 +75,7 @@ sealed class WaterBackdrop : Graphic
         for (int i = 0; i < bands; i++)
         {
             float f = i / (float)(bands - 1);
-            dl.Rect(new Rect(r.x, r.y + i * h, r.width, h + 1), Color.Lerp(StartupScene.Deep, StartupScene.Shallow, f * f * (3 - 2 * f)));
+            dl.Rect(new Rect(r.x, r.y + i * h, r.width, h + 1), Color.Lerp(TitleArt.Deep, TitleArt.Shallow, f * f * (3 - 2 * f)));
         }
 
         // Soft light from the surface.

@@ -1,0 +1,54 @@
+using Waterworks.Engine;
+using Waterworks.Progress;
+using Waterworks.Services;
+
+namespace Waterworks.Scenes;
+
+/// <summary>Registers the scenes and builds the start-up scene with the services that live for the run.</summary>
+public static class GameBoot
+{
+    public static void RegisterScenes()
+    {
+        SceneManager.Register(SceneNames.Startup, () => BuildStartup(null));
+        SceneManager.Register(SceneNames.MainMenu, MenuScenes.BuildMainMenu);
+        SceneManager.Register(SceneNames.SimpleLevel, MenuScenes.BuildSimpleLevel);
+        SceneManager.Register(SceneNames.ChallengeLevel, MenuScenes.BuildChallengeLevel);
+        GamePlayScene.Register();
+    }
+
+    /// <summary>Sets the run state for a --play choice.</summary>
+    public static void Apply(PlayChoice? play)
+    {
+        if (play is not { } p) return;
+        var cache = GameCache.Instance;
+        switch (p.Mode)
+        {
+            case PlayMode.Tutorial: cache.mode = 0; cache.simpleLevelSelected = 1; break;
+            case PlayMode.Simple: cache.mode = 1; cache.simpleLevelSelected = p.Level; break;
+            case PlayMode.Daily: cache.mode = 2; cache.challengeLevelSelected = p.Level; break;
+        }
+    }
+
+    /// <summary>The start-up scene: the services' object, then on to the main menu or the asked-for level.</summary>
+    public static GameObject BuildStartup(PlayChoice? play)
+    {
+        var services = new GameObject("Services") { sortingOrder = Popups.PopupLayer.TransitionOrder };
+        services.rect.Stretch();
+        LoadSceneManager.Create(services);
+        // Without sound the game still plays; without this object it would not start at all.
+        try { AudioManager.Create(services); }
+        catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
+        Popups.PopupLayer.Create();
+        var boot = new OneLoadController { play = play };
+        services.AddComponent(boot);
+        return services;
+    }
+
+    /// <summary>Starts a run on <paramref name="engine"/> as the command line asks.</summary>
+    public static void Start(Engine.Engine engine, LaunchOptions o)
+    {
+        RegisterScenes();
+        SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play));
+        engine.LoadSceneNow(SceneNames.Startup);
+    }
+}
