@@ -1,0 +1,85 @@
+using Waterworks.Engine;
+using Waterworks.Popups;
+using Waterworks.Progress;
+using Waterworks.Scenes;
+using Waterworks.Services;
+using Xunit;
+
+namespace Waterworks.Tests.Scenes;
+
+/// <summary>The game as it boots, walked through its real scenes on the headless host.</summary>
+public class BootFlowTests
+{
+    static HeadlessHost Boot()
+    {
+        var host = new HeadlessHost();
+        _ = SoundBank.Music; // made once per process; waited for so the music is there from the first frame
+        GameBoot.Start(host.engine, new LaunchOptions());
+        Arrive(host, SceneNames.MainMenu);
+        return host;
+    }
+
+    /// <summary>Steps until the scene is loaded and its fade has cleared.</summary>
+    static void Arrive(HeadlessHost host, string scene) =>
+        host.StepUntil(() => SceneManager.ActiveScene == scene && LoadSceneManager.Instance is { opening: false, closing: false },
+                       240, "arriving at " + scene);
+
+    static int Music => AudioManager.Instance!.type;
+
+    [Fact]
+    public void OnlyTheMainMenuPlaysTheMenuMusicTheLevelListsKeepWhatPlays()
+    {
+        var host = Boot();
+        Assert.Equal(0, Music);
+
+        host.Tap("BtnPlay");
+        Arrive(host, SceneNames.SimpleLevel);
+        Assert.Equal(0, Music);
+
+        host.Tap("BtnLevel1");
+        Arrive(host, SceneNames.GamePlay);
+        Assert.Equal(1, Music);
+
+        host.Back();
+        Arrive(host, SceneNames.SimpleLevel);
+        Assert.Equal(1, Music); // back from a level: the gameplay music goes on
+
+        host.Back();
+        Arrive(host, SceneNames.MainMenu);
+        Assert.Equal(0, Music);
+    }
+
+    [Fact]
+    public void HelpPlaysTheLessonOnLevelOneWhateverWasSelectedBefore()
+    {
+        var host = Boot();
+        GameCache.Instance.simpleLevelSelected = 7;
+        host.Tap("BtnHelp");
+        Arrive(host, SceneNames.GamePlay);
+        Assert.Equal((0, 1), (GameCache.Instance.mode, GameCache.Instance.simpleLevelSelected));
+        Assert.Equal("TUTORIAL", host.Label("LevelCaption"));
+    }
+
+    [Fact]
+    public void ThePopupLayerOutlivesSceneLoadsAndDrawsBetweenTheSceneAndTheFade()
+    {
+        var host = Boot();
+        var layer = PopupLayer.Instance;
+        Assert.NotNull(layer);
+        var marker = new GameObject("Marker", layer!.Root);
+        marker.rect.Stretch();
+        marker.AddComponent(new Image { color = new Color(1, 0, 0, 1) });
+
+        LoadSceneManager.Instance!.LoadScene(SceneNames.SimpleLevel);
+        host.StepUntil(() => LoadSceneManager.Instance!.alpha >= 0.5f && SceneManager.ActiveScene == SceneNames.SimpleLevel, 240, "half-way through the fade");
+        Assert.Same(layer, PopupLayer.Instance);
+        Assert.True(marker.activeInHierarchy);
+
+        // Draw order: the scene's backdrop, then the popup layer's marker, then the white overlay.
+        var items = host.Draw().Items.ToArray();
+        int red = Array.FindIndex(items, d => d.kind == DrawKind.Rect && d.color.r == 1 && d.color.g == 0);
+        int white = Array.FindLastIndex(items, d => d.kind == DrawKind.Rect && d.color is { r: 1, g: 1, b: 1 } && d.color.a > 0.3f);
+        Assert.True(red > 0, "the marker is drawn after something of the scene");
+        Assert.True(white > red, "the fade covers the popup layer");
+    }
+}
