@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public int Frames = 60;
     public PlayChoice? Play;
     public bool Help;
+    /// <summary>A development run: the developer console's button shows.</summary>
+    public bool Console;
     /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
     public string? StressFlushDir;
 
@@ -37,6 +39,7 @@ public static class CommandLine
                                   level N (1-560) or today's daily level L (1-8)
           --screenshot FILE       draw some frames, save the window as a PNG, exit
           --frames N              frames to draw before the screenshot (default: 60)
+          --console               show the developer console's button (top left)
           --help                  show this help
 
         """;
@@ -73,6 +76,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--console":
+                    o.Console = true;
                     break;
                 case "--data-dir":
                     if (Value() is { Length: > 0 } dir) o.DataDir = dir;

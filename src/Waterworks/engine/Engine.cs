@@ -89,6 +89,7 @@ public sealed partial class Engine
         FlushAdded();
         DispatchPointer();
         DispatchBack();
+        DispatchFocus();
 
         // Start hooks of everything that became ready, then every update.
         snapshot.Clear(); snapshot.AddRange(all);
@@ -100,6 +101,7 @@ public sealed partial class Engine
 
         keysDown.Clear();
         keyPresses.Clear();
+        wheelDelta = 0;
         DestroyPending();
         if (pendingScene != null) SwapScene();
     }
@@ -171,6 +173,7 @@ public sealed partial class Engine
     {
         dl.Clear();
         foreach (var r in SortedRoots()) DrawTree(dl, r, Matrix3x2.Identity, 1f);
+        DrawFocus(dl);
     }
 
     static void DrawTree(DrawList dl, GameObject go, Matrix3x2 parentMatrix, float alpha)

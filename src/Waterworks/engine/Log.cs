@@ -9,6 +9,9 @@ public sealed class LogSink
 
     public bool ToStderr { get; set; } = true;
 
+    /// <summary>Told of every line after it is written, on the thread that wrote it; a failing listener is dropped from that line.</summary>
+    public event Action<string>? Written;
+
     public IReadOnlyList<string> Recent { get { lock (gate) return recent.ToArray(); } }
 
     public void OpenFile(string dataDir)
@@ -39,6 +42,12 @@ public sealed class LogSink
             try { file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line); }
             catch (IOException) { }
         }
+        if (Written is { } w)
+            foreach (Action<string> listener in w.GetInvocationList())
+            {
+                try { listener(line); }
+                catch (Exception) { }
+            }
     }
 
     public void Close()
@@ -71,6 +80,9 @@ public static class Log
     public static void AdoptForProcess() => process = Engine.Current.log;
 
     public static void Info(string line) => Sink.Write(line);
+
+    /// <summary>The running engine's log, for a listener to <see cref="LogSink.Written"/>.</summary>
+    public static LogSink Current => Sink;
 
     public static void Close() => Sink.Close();
 }

@@ -108,6 +108,7 @@ public static class Window
             lastMouse = mouse;
             for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
                 engine.PushKey(MapKey(k));
+            if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0) engine.PushWheel(wheel);
 
             float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             engine.Tick(dt);
@@ -178,6 +179,15 @@ public static class Window
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         KeyboardKey.Space => Key.Space,
         KeyboardKey.F1 => Key.F1,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Tab => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab,
+        KeyboardKey.W => Key.W,
+        KeyboardKey.A => Key.A,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.D => Key.D,
         _ => Key.Other,
     };
 

@@ -10,9 +10,9 @@ public static class GameBoot
     public static void RegisterScenes()
     {
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(null));
-        SceneManager.Register(SceneNames.MainMenu, MenuScenes.BuildMainMenu);
-        SceneManager.Register(SceneNames.SimpleLevel, MenuScenes.BuildSimpleLevel);
-        SceneManager.Register(SceneNames.ChallengeLevel, MenuScenes.BuildChallengeLevel);
+        SceneManager.Register(SceneNames.MainMenu, () => MainMenuScene.Build());
+        SceneManager.Register(SceneNames.SimpleLevel, () => SimpleLevelScene.Build());
+        SceneManager.Register(SceneNames.ChallengeLevel, () => ChallengeLevelScene.Build());
         GamePlayScene.Register();
     }
 
@@ -30,7 +30,7 @@ public static class GameBoot
     }
 
     /// <summary>The start-up scene: the services' object, then on to the main menu or the asked-for level.</summary>
-    public static GameObject BuildStartup(PlayChoice? play)
+    public static GameObject BuildStartup(PlayChoice? play, bool console = false)
     {
         var services = new GameObject("Services") { sortingOrder = Popups.PopupLayer.TransitionOrder };
         services.rect.Stretch();
@@ -39,7 +39,8 @@ public static class GameBoot
         try { AudioManager.Create(services); }
         catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
         Popups.PopupLayer.Create();
-        var boot = new OneLoadController { play = play };
+        var dev = DevConsole.Create(services, console);
+        var boot = new OneLoadController { play = play, btn_Test = dev.btn_Test };
         services.AddComponent(boot);
         return services;
     }
@@ -48,7 +49,7 @@ public static class GameBoot
     public static void Start(Engine.Engine engine, LaunchOptions o)
     {
         RegisterScenes();
-        SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play));
+        SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play, o.Console));
         engine.LoadSceneNow(SceneNames.Startup);
     }
 }
