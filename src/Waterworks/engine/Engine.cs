@@ -98,6 +98,7 @@ public sealed partial class Engine
         StepRoutines();
         snapshot.Clear(); snapshot.AddRange(all);
         foreach (var c in snapshot) if (c is Animator a && a.isActiveAndEnabled) a.Advance(deltaTime);
+        FocusFollow();
 
         keysDown.Clear();
         keyPresses.Clear();

@@ -69,7 +69,7 @@ public static class Focus
 
     public static bool IsPress(Key k) => k is Key.Enter or Key.Space;
 
-    public static readonly Color Ring = Color.Hex(0xFFE066), RingShadow = Color.Hex(0x06182C, 0.7f);
+    public static readonly Color Ring = Color.Hex(0xFFE14D), RingShadow = Color.Hex(0x06182C, 0.75f);
 }
 
 public sealed partial class Engine
@@ -91,19 +91,25 @@ public sealed partial class Engine
 
     static Button? ButtonOf(GameObject? go) => go.Alive() ? go!.GetComponent<Button>() : null;
 
-    internal bool FocusReachable(GameObject? go)
+    internal bool FocusReachable(GameObject? go) => FocusPlace(go) == Place.Reachable;
+
+    enum Place { Reachable, OffCanvas, Lost }
+
+    /// <summary>Lost: gone, unusable, or covered (a popup, the fade); off the canvas it may still glide in.</summary>
+    Place FocusPlace(GameObject? go)
     {
-        if (ButtonOf(go) is not { IsUsable: true } b) return false;
+        if (ButtonOf(go) is not { IsUsable: true } b) return Place.Lost;
         var c = go!.rect.WorldCenter;
         var half = RectTransform.CanvasSize / 2;
-        if (c.X < -half.X || c.X > half.X || c.Y < -half.Y || c.Y > half.Y) return false;
-        return HitTest(c).button == b;
+        if (c.X < -half.X || c.X > half.X || c.Y < -half.Y || c.Y > half.Y) return Place.OffCanvas;
+        return HitTest(c).button == b ? Place.Reachable : Place.Lost;
     }
 
     internal List<GameObject> FocusCandidates()
     {
         var list = new List<GameObject>();
-        foreach (var r in SortedRoots()) Collect(r);
+        // A copy: the hit test below sorts the roots again into the same list.
+        foreach (var r in SortedRoots().ToArray()) Collect(r);
         return list;
 
         void Collect(GameObject go)
@@ -161,27 +167,45 @@ public sealed partial class Engine
     {
         foreach (var k in keyPresses)
         {
-            var move = Focus.MoveOf(k);
-            bool press = Focus.IsPress(k);
-            if (move is null && !press) continue;
-            if (TopFocusHandlers() is { } handlers && handlers.Any(h => { bool used = false; h.owner.Guard(() => used = h.handle(k)); return used; }))
-                continue;
-            if (!FocusReachable(focusCurrent))
-            {
-                // Nothing usable focused: the first key shows the ring on the screen's main button.
-                focusCurrent = FocusReachable(focusPreferred) ? focusPreferred : FocusFirst();
-                focusVisible = focusCurrent != null;
-                continue;
-            }
-            if (!focusVisible) { focusVisible = true; continue; }
-            if (move is { } m)
-            {
-                if (FocusFind(m, focusCurrent!) is { } next) focusCurrent = next;
-            }
-            else if (ButtonOf(focusCurrent) is { IsUsable: true } b)
-            {
-                b.Click();
-            }
+            try { FocusKey(k); }
+            catch (Exception e) { Log.Info($"key {k}: {e}"); }
+        }
+    }
+
+    /// <summary>After the frame's updates, so a screen has named its main button for what changed.</summary>
+    void FocusFollow()
+    {
+        // A shown ring whose button went away (a new scene, a popup over it, a popup closed)
+        // moves to the screen's main button, or the first one there is.
+        if (focusVisible && FocusPlace(focusCurrent) == Place.Lost)
+        {
+            var next = FocusReachable(focusPreferred) ? focusPreferred : FocusFirst();
+            if (next != null) focusCurrent = next;
+        }
+    }
+
+    void FocusKey(Key k)
+    {
+        var move = Focus.MoveOf(k);
+        bool press = Focus.IsPress(k);
+        if (move is null && !press) return;
+        if (TopFocusHandlers() is { } handlers && handlers.Any(h => { bool used = false; h.owner.Guard(() => used = h.handle(k)); return used; }))
+            return;
+        if (!FocusReachable(focusCurrent))
+        {
+            // Nothing usable focused: the first key shows the ring on the screen's main button.
+            focusCurrent = FocusReachable(focusPreferred) ? focusPreferred : FocusFirst();
+            focusVisible = focusCurrent != null;
+            return;
+        }
+        if (!focusVisible) { focusVisible = true; return; }
+        if (move is { } m)
+        {
+            if (FocusFind(m, focusCurrent!) is { } next) focusCurrent = next;
+        }
+        else if (ButtonOf(focusCurrent) is { IsUsable: true } b)
+        {
+            b.Click();
         }
     }
 
@@ -210,10 +234,12 @@ public sealed partial class Engine
         float w = Vector2.Distance(c[1], c[2]) + 24, h = Vector2.Distance(c[0], c[1]) + 24;
         float radius = Math.Min(Math.Min(w, h) / 2, (focusCurrent.GetComponent<Image>()?.cornerRadius ?? 20) + 12);
         var r = new Rect(centre.X - w / 2, centre.Y - h / 2, w, h);
-        float pulse = 0.75f + 0.25f * MathF.Sin((float)unscaledTime * 6f);
+        // A gentle breathing, so the eye finds it at once.
+        float grow = 4 + 4 * MathF.Sin((float)unscaledTime * 5f);
+        r = new Rect(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
         dl.matrix = Matrix3x2.Identity;
         dl.alpha = 1;
-        dl.RectOutline(r with { y = r.y - 4 }, Focus.RingShadow, 14, radius);
-        dl.RectOutline(r, Focus.Ring.Scale(pulse), 10, radius);
+        dl.RectOutline(r with { y = r.y - 5 }, Focus.RingShadow, 16, radius + grow);
+        dl.RectOutline(r, Focus.Ring, 12, radius + grow);
     }
 }

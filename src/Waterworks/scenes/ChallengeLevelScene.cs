@@ -12,7 +12,7 @@ public static class ChallengeLevelScene
     public static ChallengeLevelSceneController Build()
     {
         var root = MenuUi.Screen(SceneNames.ChallengeLevel, "DAILY CHALLENGE", out var back);
-        var (coins, points, addCoin) = MenuUi.Totals(root, -300);
+        var (coins, points, addCoin) = MenuUi.Totals(root, -322);
 
         var tutorial = MenuUi.Text(root, "TextTutorial", "", 46, Color.White);
         tutorial.rect.Place(0.5f, 0.5f, 0, 520, 1000, 120);

@@ -106,6 +106,7 @@ public static class GamePlayScene
         screen.notice = notice;
         screen.txtReason = reason.GetComponent<Label>()!;
         starRow.count = () => screen.game.loadError == null ? screen.game.getStar() : 0;
+        root.AddComponent(new BoardKeyboard { screen = screen });
         return screen;
     }
 

@@ -19,7 +19,7 @@ public static class SimpleLevelScene
     public static SimpleLevelSceneController Build()
     {
         var root = MenuUi.Screen(SceneNames.SimpleLevel, "LEVELS", out var back);
-        var (coins, points, addCoin) = MenuUi.Totals(root, -300);
+        var (coins, points, addCoin) = MenuUi.Totals(root, -322);
 
         var view = new GameObject("ScrollView", root);
         view.rect.Place(0.5f, 0.5f, 0, 20, 1080, 1100);
