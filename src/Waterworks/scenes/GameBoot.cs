@@ -38,7 +38,8 @@ public static class GameBoot
         // Without sound the game still plays; without this object it would not start at all.
         try { AudioManager.Create(services); }
         catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
-        Popups.PopupLayer.Create();
+        var layer = Popups.PopupLayer.Create();
+        Popups.PopupManager.Create(layer.Root);
         var boot = new OneLoadController { play = play };
         services.AddComponent(boot);
         return services;
