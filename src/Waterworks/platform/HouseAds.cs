@@ -55,9 +55,14 @@ public sealed class HouseAds : IAdsService
 
     /// <summary>After <paramref name="delay"/> on the service's clock, on its worker thread.</summary>
     void Later(TimeSpan delay, Action onWorker) =>
-        _ = Task.Delay(delay, clock).ContinueWith(_ => sdk.Post(onWorker), TaskScheduler.Default);
+        // Queued on the worker the moment the delay ends, so what falls due is queued in time order.
+        _ = Task.Delay(delay, clock).ContinueWith(_ => sdk.Post(onWorker), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     internal void Raise(Action onWorker) => sdk.Post(onWorker);
+
+    /// <summary>Waits until the worker has raised every event queued so far (for tests that step faster than it runs).</summary>
+    public void WaitForWorker() => sdk.Idle().Wait();
 
     /// <summary>One thread's worth of ordered work on the pool: each task starts after the one before it.</summary>
     sealed class SdkThread
@@ -74,6 +79,8 @@ public sealed class HouseAds : IAdsService
                     catch (Exception e) { Log.Info("ads: an event handler failed: " + e); }
                 }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
+
+        public Task Idle() { lock (gate) return tail; }
     }
 
     // ---- the three kinds of ad ----
