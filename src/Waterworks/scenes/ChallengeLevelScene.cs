@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waterworks.Board;
 using Waterworks.Engine;
+using Waterworks.Popups;
 using Waterworks.Progress;
 using Color = Waterworks.Engine.Color;
 
@@ -88,6 +89,8 @@ public sealed class ChallengeLevelSceneController : Component
     public Label textCoinReward = null!, textTutorial = null!;
     public GameObject hand = null!, middle = null!;
     public Label textCoin = null!, textPoint = null!;
+    /// <summary>The picture of the achievement banner.</summary>
+    public Picture achievement = PopupArt.Trophy;
 
     public int total;
     public readonly string[] str =
@@ -149,7 +152,7 @@ public sealed class ChallengeLevelSceneController : Component
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnCoinChange, onCoinChange);
         EventDispatcher.Instance.RemoveListener(EventID.OnPointChange, onPointChange);
-        try { MenuPopups.ForceClose(); }
+        try { PopupManager.Instance?.ForceClosePopup(); }
         catch (Exception e) { Log.Info("closing the popup with the daily challenge: " + e.Message); }
     }
 
@@ -176,7 +179,7 @@ public sealed class ChallengeLevelSceneController : Component
     public void btnAddCoinOnClick()
     {
         MenuUi.ButtonSound();
-        MenuPopups.Show(MenuPopup.AddCoin);
+        PopupManager.Instance?.ShowPopup(PopupName.AddCoin);
     }
 
     public void btnBackOnClick()
@@ -190,7 +193,7 @@ public sealed class ChallengeLevelSceneController : Component
     void onPointChange(object? param)
     {
         StartCoroutine(MenuUi.coinChangeEffect(textPoint, MenuUi.Payload(param)));
-        MenuPopups.Announce(raiseShowAchievement: true, () => MenuUi.Go(SceneNames.MainMenu));
+        Achievements.Announce(outsideMainMenu: true, achievement, () => MenuUi.Go(SceneNames.MainMenu));
     }
 }
 

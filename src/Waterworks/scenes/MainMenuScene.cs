@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waterworks.Board;
 using Waterworks.Engine;
+using Waterworks.Popups;
 using Waterworks.Progress;
 using Color = Waterworks.Engine.Color;
 
@@ -77,7 +78,7 @@ public static class MainMenuScene
 public sealed class SceneMainMenuController : Component
 {
     /// <summary>The picture of the achievement banner.</summary>
-    public string? achievement;
+    public Picture achievement = PopupArt.Trophy;
 
     protected internal override void Awake() => EventDispatcher.Instance.RegisterListener(EventID.OnPointChange, OnPointChange);
 
@@ -90,11 +91,11 @@ public sealed class SceneMainMenuController : Component
         if (cache.showAchievement)
         {
             cache.showAchievement = false;
-            MenuPopups.Show(MenuPopup.Achievement);
+            PopupManager.Instance?.ShowPopup(PopupName.Achievement);
         }
         else if (!cache.firstGameLoad && !data.dailyRewardStatus && data.continueDay >= 1)
         {
-            MenuPopups.Show(MenuPopup.DailyReward);
+            PopupManager.Instance?.ShowPopup(PopupName.DailyReward);
         }
         cache.firstGameLoad = false;
         if (gameObject.Find("BtnPlay") is { } play) Focus.Prefer(play);
@@ -103,7 +104,7 @@ public sealed class SceneMainMenuController : Component
     protected internal override void OnDestroy()
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnPointChange, OnPointChange);
-        try { MenuPopups.ForceClose(); }
+        try { PopupManager.Instance?.ForceClosePopup(); }
         catch (Exception e) { Log.Info("closing the popup with the menu: " + e.Message); }
     }
 
@@ -130,19 +131,19 @@ public sealed class SceneMainMenuController : Component
     public void BtnAchievementOnClick()
     {
         MenuUi.ButtonSound();
-        MenuPopups.Show(MenuPopup.Achievement);
+        PopupManager.Instance?.ShowPopup(PopupName.Achievement);
     }
 
     public void BtnRateOnClick()
     {
         MenuUi.ButtonSound();
-        MenuPopups.Show(MenuPopup.Rate);
+        PopupManager.Instance?.ShowPopup(PopupName.Rate);
     }
 
     public void BtnPlayServicesOnClick()
     {
         MenuUi.ButtonSound();
-        MenuPopups.Show(MenuPopup.PlayServices);
+        PopupManager.Instance?.ShowPopup(PopupName.PlayServices);
     }
 
     /// <summary>Sound and music on or off, kept with the progress.</summary>
@@ -156,7 +157,7 @@ public sealed class SceneMainMenuController : Component
         if (on) MenuUi.ButtonSound();
     }
 
-    void OnPointChange(object? param) => MenuPopups.Announce(raiseShowAchievement: false, () => MenuPopups.Show(MenuPopup.Achievement));
+    void OnPointChange(object? param) => Achievements.Announce(outsideMainMenu: false, achievement, () => PopupManager.Instance?.ShowPopup(PopupName.Achievement));
 }
 
 /// <summary>The back key on the menu quits the game at once.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waterworks.Board;
 using Waterworks.Engine;
+using Waterworks.Popups;
 using Waterworks.Progress;
 using Color = Waterworks.Engine.Color;
 
@@ -171,6 +172,8 @@ public sealed class SimpleLevelSceneController : Component
         TwoStarsLv = SimpleLevelScene.TwoStarsLv, ThreeStarsLv = SimpleLevelScene.ThreeStarsLv, LockLv = SimpleLevelScene.LockLv;
     public GameObject ContentObj = null!;
     public Label txtCoins = null!, txtPoints = null!;
+    /// <summary>The picture of the achievement banner.</summary>
+    public Picture achievement = PopupArt.Trophy;
     /// <summary>Pages in order, pack 1 first.</summary>
     public readonly List<GameObject> pages = new();
     /// <summary>Every tile, level 1 first.</summary>
@@ -215,7 +218,7 @@ public sealed class SimpleLevelSceneController : Component
 
         if (GameCache.Instance.lastLevel)
         {
-            MenuPopups.Show(MenuPopup.LastLevel);
+            PopupManager.Instance?.ShowPopup(PopupName.LastLevel);
             GameCache.Instance.lastLevel = false;
         }
     }
@@ -226,7 +229,7 @@ public sealed class SimpleLevelSceneController : Component
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnCoinChange, OnCoinChange);
         EventDispatcher.Instance.RemoveListener(EventID.OnPointChange, OnPointChange);
-        try { MenuPopups.ForceClose(); }
+        try { PopupManager.Instance?.ForceClosePopup(); }
         catch (Exception e) { Log.Info("closing the popup with the level selection: " + e.Message); }
     }
 
@@ -247,7 +250,7 @@ public sealed class SimpleLevelSceneController : Component
     public void BtnAddCoinOnClick()
     {
         MenuUi.ButtonSound();
-        MenuPopups.Show(MenuPopup.AddCoin);
+        PopupManager.Instance?.ShowPopup(PopupName.AddCoin);
     }
 
     public void BtnSound() => MenuUi.ButtonSound();
@@ -257,7 +260,7 @@ public sealed class SimpleLevelSceneController : Component
     void OnPointChange(object? param)
     {
         StartCoroutine(MenuUi.coinChangeEffect(txtPoints, MenuUi.Payload(param)));
-        MenuPopups.Announce(raiseShowAchievement: true, () => MenuUi.Go(SceneNames.MainMenu));
+        Achievements.Announce(outsideMainMenu: true, achievement, () => MenuUi.Go(SceneNames.MainMenu));
     }
 }
 
