@@ -41,8 +41,19 @@ public static class Focus
         if (show) e.focusVisible = true;
     }
 
-    /// <summary>Where the focus goes when it appears with nothing usable focused (a screen's main button).</summary>
-    public static void Prefer(GameObject go) => Engine.Current.focusPreferred = go;
+    /// <summary>
+    /// Where the focus goes when it appears with nothing usable focused (a screen's or a
+    /// popup's main button). The latest one that can be reached wins, so a popup's choice
+    /// holds while it is open and the screen's comes back when it closes.
+    /// </summary>
+    public static void Prefer(GameObject go)
+    {
+        var list = Engine.Current.focusPreferred;
+        list.Remove(go);
+        list.RemoveAll(g => !g.Alive());
+        list.Add(go);
+        if (list.Count > 16) list.RemoveAt(0);
+    }
 
     /// <summary>Asked first for every focus key while its owner is live; true keeps the key from the focus.</summary>
     public static FocusKeyHandler AddKeyHandler(Component owner, Func<Key, bool> handle) => Engine.Current.AddFocusHandler(owner, handle);
@@ -74,7 +85,8 @@ public static class Focus
 
 public sealed partial class Engine
 {
-    internal GameObject? focusCurrent, focusPreferred;
+    internal GameObject? focusCurrent;
+    internal readonly List<GameObject> focusPreferred = new();
     internal bool focusVisible;
     internal float wheelDelta;
     readonly List<FocusKeyHandler> focusHandlers = new();
@@ -179,7 +191,7 @@ public sealed partial class Engine
         // moves to the screen's main button, or the first one there is.
         if (focusVisible && FocusPlace(focusCurrent) == Place.Lost)
         {
-            var next = FocusReachable(focusPreferred) ? focusPreferred : FocusFirst();
+            var next = PreferredReachable() ?? FocusFirst();
             if (next != null) focusCurrent = next;
         }
     }
@@ -194,7 +206,7 @@ public sealed partial class Engine
         if (!FocusReachable(focusCurrent))
         {
             // Nothing usable focused: the first key shows the ring on the screen's main button.
-            focusCurrent = FocusReachable(focusPreferred) ? focusPreferred : FocusFirst();
+            focusCurrent = PreferredReachable() ?? FocusFirst();
             focusVisible = focusCurrent != null;
             return;
         }
@@ -215,6 +227,13 @@ public sealed partial class Engine
         if (focusHandlers.Count == 0) return null;
         var live = focusHandlers.Where(h => h.Live).OrderByDescending(h => h.order).ToList();
         return live.Count == 0 ? null : live;
+    }
+
+    GameObject? PreferredReachable()
+    {
+        for (int i = focusPreferred.Count - 1; i >= 0; i--)
+            if (FocusReachable(focusPreferred[i])) return focusPreferred[i];
+        return null;
     }
 
     GameObject? FocusFirst()

@@ -42,11 +42,23 @@ public static class GameBoot
         services.AddComponent(new FacebookManager { service = Platform.LocalSocialNetwork.ForThisRun() });
         services.AddComponent(new AdManager { service = Platform.HouseAds.ForThisRun() });
         var layer = Popups.PopupLayer.Create();
-        Popups.PopupManager.Create(layer.Root);
+        AttachMenuPopups(Popups.PopupManager.Create(layer.Root));
         var dev = DevConsole.Create(services, console);
         var boot = new OneLoadController { play = play, btn_Test = dev.btn_Test };
         services.AddComponent(boot);
         return services;
+    }
+
+    /// <summary>The menu's popups, each on its own hidden panel beside the manager's.</summary>
+    static void AttachMenuPopups(Popups.PopupManager m)
+    {
+        var parent = m.gameObject.Find("Popups") ?? m.gameObject;
+        var daily = Popups.PopupDailyReward.Build(parent);
+        m.Attach(Popups.PopupName.DailyReward, daily, daily.gameObject);
+        var achievement = Popups.PopupAchievement.Build(parent);
+        m.Attach(Popups.PopupName.Achievement, achievement, achievement.gameObject);
+        var board = Popups.PopupPlayServices.Build(parent);
+        m.Attach(Popups.PopupName.PlayServices, board, board.gameObject);
     }
 
     /// <summary>Starts a run on <paramref name="engine"/> as the command line asks.</summary>

@@ -13,19 +13,23 @@ public static class MainMenuScene
     public static SceneMainMenuController Build()
     {
         var root = TitleArt.BuildTitle(SceneNames.MainMenu);
-        if (root.Find("Showcase") is { } show) show.rect.anchoredPosition = new(0, 60);
+        if (root.Find("Showcase") is { } show)
+        {
+            show.rect.anchoredPosition = new(0, 40);
+            show.rect.localScale = new(0.86f, 0.86f);
+        }
         var c = new SceneMainMenuController();
-        MenuUi.BigButton(root, "BtnPlay", "PLAY", -300, MenuUi.ButtonFace, MenuUi.ButtonEdge, c.BtnPlayOnClick);
-        MenuUi.BigButton(root, "BtnDaily", "DAILY CHALLENGE", -460, Color.Hex(0x3AA7E8), Color.Hex(0x1F6FA8), c.BtnDailyChallengeOnClick);
-        MenuUi.BigButton(root, "BtnHelp", "HOW TO PLAY", -620, Color.Hex(0xF2A93B), Color.Hex(0xB8741A), c.BtnHelpOnClick);
+        MenuUi.BigButton(root, "BtnPlay", "PLAY", -250, MenuUi.ButtonFace, MenuUi.ButtonEdge, c.BtnPlayOnClick);
+        MenuUi.BigButton(root, "BtnDaily", "DAILY CHALLENGE", -400, Color.Hex(0x3AA7E8), Color.Hex(0x1F6FA8), c.BtnDailyChallengeOnClick);
+        MenuUi.BigButton(root, "BtnHelp", "HOW TO PLAY", -550, Color.Hex(0xF2A93B), Color.Hex(0xB8741A), c.BtnHelpOnClick);
 
         var face = Color.Hex(0x1C3F66);
         var edge = Color.Hex(0x0A2440);
-        MenuUi.RoundButton(root, "BtnAchievement", new(-300, -800), 130, face, edge, DrawTrophy, c.BtnAchievementOnClick);
-        MenuUi.RoundButton(root, "BtnPlayServices", new(-100, -800), 130, face, edge, DrawPodium, c.BtnPlayServicesOnClick);
-        MenuUi.RoundButton(root, "BtnRate", new(100, -800), 130, face, edge,
+        MenuUi.RoundButton(root, "BtnAchievement", new(-300, -715), 130, face, edge, DrawTrophy, c.BtnAchievementOnClick);
+        MenuUi.RoundButton(root, "BtnPlayServices", new(-100, -715), 130, face, edge, DrawPodium, c.BtnPlayServicesOnClick);
+        MenuUi.RoundButton(root, "BtnRate", new(100, -715), 130, face, edge,
             (dl, r) => PieceArt.Star(dl, StarBuf, r.center, r.width * 0.3f, PieceArt.Gold), c.BtnRateOnClick);
-        MenuUi.RoundButton(root, "BtnSound", new(300, -800), 130, face, edge,
+        MenuUi.RoundButton(root, "BtnSound", new(300, -715), 130, face, edge,
             (dl, r) => DrawSpeaker(dl, r, GameData.Instance.isSoundOn), c.BtnSoundOnClick);
 
         root.AddComponent(c);
@@ -84,6 +88,7 @@ public sealed class SceneMainMenuController : Component
 
     protected internal override void Start()
     {
+        if (gameObject.Find("BtnPlay") is { } play) Focus.Prefer(play);
         Services.AudioManager.Instance?.changeBackground(0);
         LoadSceneManager.Instance?.OpenScene();
         var cache = GameCache.Instance;
@@ -98,7 +103,6 @@ public sealed class SceneMainMenuController : Component
             PopupManager.Instance?.ShowPopup(PopupName.DailyReward);
         }
         cache.firstGameLoad = false;
-        if (gameObject.Find("BtnPlay") is { } play) Focus.Prefer(play);
     }
 
     protected internal override void OnDestroy()

@@ -49,12 +49,24 @@ sealed class MenuHost
     /// <summary>Steps until the scene is loaded, has had its first frame, and its fade has cleared.</summary>
     public void Arrive(string scene)
     {
-        host.StepUntil(() => SceneManager.ActiveScene == scene, 300, "loading " + scene);
-        host.Step();
-        host.StepUntil(() => LoadSceneManager.Instance is { opening: false, closing: false }, 300, "arriving at " + scene);
+        try
+        {
+            host.StepUntil(() => SceneManager.ActiveScene == scene, 300, "loading " + scene);
+            host.Step();
+            host.StepUntil(() => LoadSceneManager.Instance is { opening: false, closing: false }, 300, "arriving at " + scene);
+        }
+        catch (TimeoutException e)
+        {
+            host.Enter();
+            throw new TimeoutException($"{e.Message} (on {SceneManager.ActiveScene}); the log:\n" + string.Join("\n", Log.Recent.TakeLast(20)));
+        }
     }
 
     public void Tap(string name) => host.Tap(name);
+
+    /// <summary>An object by its path below a named object (a popup's panel is no root of its own).</summary>
+    public GameObject Under(string owner, string path) =>
+        host.Find(owner).Find(path) ?? throw new InvalidOperationException($"no \"{path}\" under {owner}");
 
     public string Label(string name) => host.Label(name);
 
