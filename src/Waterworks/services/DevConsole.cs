@@ -188,6 +188,7 @@ public sealed class DevConsole : Component
         console.scrollViewLog = view;
         console.btn_Test = entry;
         console.panel = panel;
+        view.SetActive(false);
         panel.SetActive(false);
         root.AddComponent(console);
         return console;
