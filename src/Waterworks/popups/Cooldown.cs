@@ -25,6 +25,8 @@ public static class Cooldown
     public static IEnumerator countDown(Label text_change, int second, Button active_btn)
     {
         text_change.gameObject.SetActive(true);
+        // Each second is counted from a deadline, so waits that end a frame late do not add up.
+        double next = Engine.Engine.Current.time;
         while (true)
         {
             if (second <= 0)
@@ -35,7 +37,8 @@ public static class Cooldown
             }
             second--;
             text_change.text = Format(second);
-            yield return new WaitForSeconds(1);
+            next += 1;
+            yield return new WaitUntil(() => Engine.Engine.Current.time >= next - 1e-4);
         }
     }
 

@@ -120,7 +120,7 @@ public sealed class PopupAddCoin : Popup
 
     public static PopupAddCoin Build(GameObject parent)
     {
-        var root = PopupArt.Frame(parent, "PopupAddCoin", 920, 1260, "MORE COINS", out var panel);
+        var root = PopupArt.Frame(parent, "PopupAddCoin", 920, 1200, "MORE COINS", out var panel);
         var p = new PopupAddCoin();
 
         var pile = new GameObject("CoinPile", panel);

@@ -93,7 +93,7 @@ public sealed class PopupPassLevel : ResultPopup
 
     public static PopupPassLevel Build(GameObject parent)
     {
-        var root = PopupArt.Frame(parent, "PopupPassLevel", 920, 1240, "LEVEL COMPLETE", out var panel);
+        var root = PopupArt.Frame(parent, "PopupPassLevel", 920, 1130, "LEVEL COMPLETE", out var panel);
         var p = new PopupPassLevel();
 
         var stars = new GameObject("Stars", panel);
@@ -103,17 +103,17 @@ public sealed class PopupPassLevel : ResultPopup
         p.middleGroup = Group(panel, "Middle");
         var mid = p.middleGroup.gameObject;
         var caption = PopupArt.Text(mid, "TxtReward", "REWARD", 40, PopupArt.Ink);
-        caption.rect.Place(0.5f, 0.5f, 0, 170, 600, 60);
-        p.text_Coin = RewardPill(mid, "CoinPill", "TxtCoin", new(-190, 70), PopupArt.Coin);
-        p.text_Point = RewardPill(mid, "PointPill", "TxtPoint", new(190, 70), PopupArt.Point);
+        caption.rect.Place(0.5f, 0.5f, 0, 150, 600, 60);
+        p.text_Coin = RewardPill(mid, "CoinPill", "TxtCoin", new(-190, 50), PopupArt.Coin);
+        p.text_Point = RewardPill(mid, "PointPill", "TxtPoint", new(190, 50), PopupArt.Point);
 
         p.bottomGroup = Group(panel, "Bottom");
         var bottom = p.bottomGroup.gameObject;
-        p.btn_Watch_Video = PopupArt.ActionButton(bottom, "BtnWatchVideo", "5X COINS", new(-80, -130), new(560, 140),
+        p.btn_Watch_Video = PopupArt.ActionButton(bottom, "BtnWatchVideo", "5X COINS", new(-80, -135), new(560, 140),
             PopupArt.Blue, PopupArt.BlueEdge, PopupArt.Video, p.BtnWatchVideoOnClick, 56);
-        var timer = TimerPill(bottom, "TimerWatchVideo", new(300, -130));
+        var timer = TimerPill(bottom, "TimerWatchVideo", new(300, -135));
         p.timer_Watch_Video = timer;
-        p.btn_Next = PopupArt.ActionButton(bottom, "BtnNext", "NEXT", new(0, -360), new(640, 150),
+        p.btn_Next = PopupArt.ActionButton(bottom, "BtnNext", "NEXT", new(0, -335), new(640, 150),
             PopupArt.Green, PopupArt.GreenEdge, PopupArt.Arrow, p.BtnNextOnClick, 64);
         PopupArt.CloseButton(bottom.rect.gameObject, p.BtnCloseOnClick);
 

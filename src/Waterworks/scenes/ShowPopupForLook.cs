@@ -22,7 +22,7 @@ public sealed class ShowPopupForLook : Component
         // Let the first scene arrive and its fade clear.
         for (int i = 0; i < 12; i++) yield return null;
         int stars = 3;
-        if (SceneManager.ActiveScene == SceneNames.GamePlay && FindBoard() is { } game && game.loadError == null)
+        if (what is "pass" or "next" && SceneManager.ActiveScene == SceneNames.GamePlay && FindBoard() is { } game && game.loadError == null)
         {
             for (int i = 0; i < 20; i++) yield return null;
             foreach (var line in game.strResults)
