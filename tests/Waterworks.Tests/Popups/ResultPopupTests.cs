@@ -224,3 +224,45 @@ public class ResultPopupTests
     public void DurationsReadAsMinutesAndSecondsOrHoursFromOneHour(int seconds, string text) =>
         Assert.Equal(text, Cooldown.Format(seconds));
 }
+
+/// <summary>A replayed level: the result popup's displayed callback is where the better star count is kept.</summary>
+public class ReplayPopupTests
+{
+    [Theory]
+    [InlineData(1, 3, 3)] // replay with more stars
+    [InlineData(3, 1, 3)] // replay with fewer stars
+    [InlineData(2, 2, 2)]
+    public void TheBetterStarsAreKeptOnceThePopupHasOpenedAndNotBefore(int before, int now, int kept)
+    {
+        var f = new RewardFixture();
+        var stars = f.Data.listLevelStars;
+        stars[4] = before;
+        int runs = 0;
+        f.manager.ShowPopup(PopupName.NextLevel, PopupFixture.Actions((OnPopupDisplayed, () =>
+        {
+            runs++;
+            if (stars[4] < now) stars[4] = now;
+        })));
+        f.host.Step(5);
+        Assert.Equal(before, stars[4]);
+        f.UntilDisplayed(PopupName.NextLevel);
+        f.host.Step(30);
+        Assert.Equal((kept, 1), (stars[4], runs));
+        int coins = f.Data.coins, points = f.Data.points;
+        f.Tap(PopupName.NextLevel, "BtnNext");
+        Assert.Equal((coins, points), (f.Data.coins, f.Data.points)); // a repeated pass pays nothing
+    }
+
+    [Theory]
+    [InlineData("pass", true)]
+    [InlineData("notification", true)]
+    [InlineData("shop", false)]
+    public void TheShowPopupDevelopmentAidTakesOnlyKnownNames(string name, bool ok)
+    {
+        var (o, error) = CommandLine.Parse(["--show-popup", name]);
+        Assert.Equal(ok, o != null);
+        if (ok) Assert.Equal(name, o!.ShowPopup);
+        else Assert.StartsWith("--show-popup: expected one of rate, addcoin", error);
+        Assert.DoesNotContain("--show-popup", CommandLine.Usage);
+    }
+}
