@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public string? ShowAd;
     /// <summary>A development run: the developer console's button shows.</summary>
     public bool Console;
+    /// <summary>Development aid, not in the usage text: --show-popup opens one popup or the banner to look at.</summary>
+    public string? ShowPopup;
     /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
     public string? StressFlushDir;
 
@@ -131,6 +133,14 @@ public static class CommandLine
                     var v = Value();
                     if (v is "interstitial" or "video") o.ShowAd = v;
                     else error = v is null ? "needs interstitial or video" : $"expected interstitial or video, got \"{v}\"";
+                    break;
+                }
+                case "--show-popup":
+                {
+                    // A development aid for looking at the popups; left out of the usage on purpose.
+                    var v = Value();
+                    if (v != null && Scenes.ShowPopupForLook.Names.Contains(v)) o.ShowPopup = v;
+                    else error = $"expected one of {string.Join(", ", Scenes.ShowPopupForLook.Names)}";
                     break;
                 }
                 case "--stress-flush":

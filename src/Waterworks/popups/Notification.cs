@@ -88,15 +88,16 @@ public sealed class Notification : Component
         var go = new GameObject("Notification", parent);
         go.rect.Place(0.5f, 1, 0, HiddenY, 1000, Height);
         go.AddComponent(new Shape { draw = (dl, r, _) => dl.Rect(r with { y = r.y - 14 }, PieceArt.Shadow, 52) });
-        go.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.97f), cornerRadius = 52, outline = PieceArt.Gold, outlineWidth = 5 });
+        go.AddComponent(new Image { color = Color.Hex(0x0A2440), cornerRadius = 52, outline = PieceArt.Gold, outlineWidth = 5 });
         var n = new Notification { MaskOutSideSafeAreaOnTop = mask };
 
         var pic = new GameObject("Image", go);
         pic.rect.Place(0, 0.5f, 100, 0, 130, 130);
         n.image = pic.AddComponent(new Shape());
 
-        var txt = PopupArt.Text(go, "TxtContent", "", 42, Color.White, 760);
+        var txt = PopupArt.Text(go, "TxtContent", "", 44, Color.White, 760);
         n.textContent = txt.GetComponent<Label>()!;
+        n.textContent.alignment = TextAlign.Left;
 
         var b = go.AddComponent<Button>();
         go.AddComponent(n);

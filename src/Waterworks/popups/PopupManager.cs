@@ -122,8 +122,15 @@ public sealed class PopupManager : Component
         popups.rect.Stretch();
         var banner = Notification.Build(go);
         var m = go.AddComponent(new PopupManager { go_Notification = banner.gameObject, notification = banner });
-        var rate = PopupRate.Build(popups);
-        m.Attach(PopupName.Rate, rate, rate.gameObject);
+        foreach (var (name, popup) in new (PopupName, Popup)[]
+        {
+            (PopupName.Rate, PopupRate.Build(popups)),
+            (PopupName.AddCoin, PopupAddCoin.Build(popups)),
+            (PopupName.PassLevel, PopupPassLevel.Build(popups)),
+            (PopupName.NextLevel, PopupNextLevel.Build(popups)),
+            (PopupName.LastLevel, PopupLastLevel.Build(popups)),
+        })
+            m.Attach(name, popup, popup.gameObject);
         return m;
     }
 }

@@ -52,8 +52,8 @@ public sealed class PopupRate : Popup
                 for (int i = 0; i < 5; i++)
                 {
                     float lift = i == 2 ? 26 : (i == 1 || i == 3) ? 12 : 0;
-                    float size = i == 2 ? 150 : (i == 1 || i == 3) ? 124 : 104;
-                    var c = r.center + new Vector2((i - 2) * 128, lift - 10);
+                    float size = i == 2 ? 136 : (i == 1 || i == 3) ? 112 : 94;
+                    var c = r.center + new Vector2((i - 2) * 136, lift - 10);
                     PopupArt.Star(dl, new Rect(c.X - size / 2, c.Y - size / 2, size, size), true);
                 }
             },

@@ -68,6 +68,7 @@ public static class GameBoot
         if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play, o.Console));
         engine.LoadSceneNow(SceneNames.Startup);
+        if (o.ShowPopup is { } popup) engine.Find("Services")?.AddComponent(new ShowPopupForLook { what = popup });
         if (o.ShowAd is { } kind) engine.Find("Services")?.AddComponent(new ShowAdOnceLoaded { kind = kind });
     }
 }
