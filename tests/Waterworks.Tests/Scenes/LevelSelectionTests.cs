@@ -11,7 +11,11 @@ public class LevelSelectionTests
     /// <summary>The menu, then Play, with <paramref name="selected"/> as the run's selected level.</summary>
     static MenuHost Open(int selected, Action? seed = null)
     {
-        var m = MenuHost.Returning(seed);
+        var m = MenuHost.Returning(() =>
+        {
+            GameData.Instance.dailyRewardStatus = true; // no login reward over the menu
+            seed?.Invoke();
+        });
         m.Cache.simpleLevelSelected = selected;
         m.Tap("BtnPlay");
         m.Arrive(SceneNames.SimpleLevel);
