@@ -1,0 +1,106 @@
+using Waterworks.Board;
+using Waterworks.Engine;
+using Waterworks.Popups;
+using Waterworks.Progress;
+using Waterworks.Scenes;
+using Xunit;
+
+namespace Waterworks.Tests.Scenes;
+
+/// <summary>
+/// A player's first session, every step a tap or a key on the headless host: the menu, the
+/// levels, a board solved, the daily challenge, and the login reward of the next day.
+/// </summary>
+public class PlayThroughTests
+{
+    static PopupManager Popups(MenuHost m) { m.host.Enter(); return PopupManager.Instance!; }
+
+    /// <summary>Taps each solution piece round into place, then the valve; waits for the tank to fill.</summary>
+    static void SolveByTaps(MenuHost m)
+    {
+        var screen = m.Board;
+        var game = screen.game;
+        m.host.StepSeconds(0.6f); // the board's own opening turns
+        var lines = game.strResults.Select(l => l.Split(' ').Select(int.Parse).ToArray()).ToArray();
+        foreach (var f in lines.Skip(1).Take(lines.Length - 2))
+        {
+            var piece = game.PieceAt(f[0], f[1])!;
+            int turns = ((f[2] - piece.GetComponent<PipeProperties>()!.rotation) % 4 + 4) % 4;
+            for (int t = 0; t < turns; t++) { m.host.Tap(piece); m.host.Step(12); }
+        }
+        m.host.StepSeconds(0.3f);
+        m.host.Tap(game.valve!.Find("Valve")!);
+        m.host.StepUntil(() => screen.levelEnded, 3000, "the tank filling");
+    }
+
+    [Fact]
+    public void AFirstSessionFromTheMenuToTheNextDaysReward()
+    {
+        var m = MenuHost.FirstStart(console: true);
+        Assert.False(Popups(m).Showing);
+
+        m.Tap("BtnPlay");
+        m.Arrive(SceneNames.SimpleLevel);
+        Assert.Equal("PACK 1/35", m.Label("TxtPackNumber"));
+
+        // Level 1 is the lesson: follow the hand, then open the valve.
+        m.Tap("BtnLevel1");
+        m.Arrive(SceneNames.GamePlay);
+        m.host.StepSeconds(0.3f);
+        m.Tap("pipe_2_0");
+        m.host.StepSeconds(0.3f);
+        m.Tap("pipe_2_2");
+        m.host.StepSeconds(0.3f);
+        m.host.Tap(m.Board.game.valve!.Find("Valve")!);
+        m.host.StepUntil(() => m.Board.levelEnded, 3000, "the lesson's tank filling");
+        m.host.Back();
+        m.Arrive(SceneNames.SimpleLevel);
+
+        // Opening the next level belongs to the end of a level, which this build does not have
+        // yet; the developer console opens level 2 the way that will.
+        m.Tap("BtnTest");
+        m.Tap("BtnUnlock1Lv");
+        m.Tap("BtnTest");
+        m.Tap("BtnBack");
+        m.Arrive(SceneNames.MainMenu);
+
+        // Back at the menu later in the run: today's login reward, day 1.
+        var daily = m.The<PopupDailyReward>();
+        Assert.True(Popups(m).Showing);
+        m.host.StepUntil(() => daily.isShow, 120, "the daily reward displayed");
+        int coins = m.Data.coins;
+        m.host.Tap(daily.go_Days[0]);
+        Assert.Equal(coins + 10, m.Data.coins);
+        m.host.StepSeconds(3);
+
+        m.Tap("BtnPlay");
+        m.Arrive(SceneNames.SimpleLevel);
+        Assert.NotNull(m.The<SimpleLevelSceneController>().tiles[1].GetComponent<ItemSetup>());
+        m.Tap("BtnLevel2");
+        m.Arrive(SceneNames.GamePlay);
+        Assert.Equal(("LEVEL", "2"), (m.Label("LevelCaption"), m.Label("TxtLevel")));
+        SolveByTaps(m);
+        Assert.Equal("Well done! The tank is full.", m.Label("TxtHint"));
+        m.host.Back();
+        m.Arrive(SceneNames.SimpleLevel);
+        Assert.Equal("PACK 1/35", m.Label("TxtPackNumber"));
+
+        m.Tap("BtnBack");
+        m.Arrive(SceneNames.MainMenu);
+        Assert.False(Popups(m).Showing); // collected today
+        m.Tap("BtnDaily");
+        m.Arrive(SceneNames.ChallengeLevel);
+        Assert.Equal("Complete all levels and get reward coins!", m.Text("TextTutorial"));
+        m.Tap("BtnBack");
+        m.Arrive(SceneNames.MainMenu);
+
+        // The next day the game starts again, and the streak has grown.
+        m.host.Enter();
+        m.host.engine.SetPaused(true);
+        var next = MenuHost.Again(m, MenuHost.Day1.AddDays(1));
+        var popup = next.The<PopupDailyReward>();
+        next.host.StepUntil(() => popup.isShow, 120, "the next day's reward");
+        Assert.Equal(2, next.Data.continueDay);
+        Assert.Equal(1, ((DaySetup)popup.daysSetup[1]).state);
+    }
+}
