@@ -132,6 +132,7 @@ public sealed partial class Engine
         destroyQueue.Clear();
         all.RemoveAll(c => c.IsDestroyed);
         activeScene = name;
+        Log.Info("scene " + name);
         try { sceneBuilders[name](); }
         catch (Exception e) { Log.Info($"building scene \"{name}\" failed: {e}"); }
         FlushAdded();
