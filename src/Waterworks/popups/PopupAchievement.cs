@@ -178,10 +178,10 @@ public sealed class PopupAchievement : Popup
 
     public static PopupAchievement Build(GameObject parent)
     {
-        var root = PopupArt.Frame(parent, "PopupAchievement", 960, 1440, "ACHIEVEMENTS", out var panel);
+        var root = PopupArt.Frame(parent, "PopupAchievement", 960, 1180, "ACHIEVEMENTS", out var panel);
         var p = new PopupAchievement();
         var view = new GameObject("Scroll", panel);
-        view.rect.Place(0.5f, 0.5f, 0, -40, 860, 4 * RowHeight + 100);
+        view.rect.Place(0.5f, 0.5f, 0, -50, 860, 4 * RowHeight + 100);
         view.AddComponent(new ListDrag { popup = p });
         view.AddComponent(new Image { color = Color.Clear });
         var content = new GameObject("Content", view);

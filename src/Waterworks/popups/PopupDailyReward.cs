@@ -238,7 +238,7 @@ public sealed class PopupDailyReward : Popup
         Picture(middle, "Coin", new Vector2(0, 28), 74, PopupArt.Coin);
         PopupArt.Text(middle, "Amount", "+" + amount, 52, Color.White).rect.Place(0.5f, 0.5f, 0, -44, 190, 64);
         s.textCoinMiddle = middle;
-        s.imageTick = Tick(go, new Vector2(58, 100));
+        s.imageTick = Tick(go, new Vector2(62, -104));
         go.AddComponent(s);
         return go;
     }
@@ -260,7 +260,7 @@ public sealed class PopupDailyReward : Popup
         Picture(coinText, "Coin", new Vector2(-100, 0), 90, PopupArt.Coin);
         PopupArt.Text(coinText, "Amount", "+" + amount, 76, Color.White).rect.Place(0.5f, 0.5f, 50, 0, 220, 100);
         s.textCoin = coinText;
-        s.imageTick = Tick(go, new Vector2(360, 100));
+        s.imageTick = Tick(go, new Vector2(370, -100));
         go.AddComponent(s);
         return go;
     }

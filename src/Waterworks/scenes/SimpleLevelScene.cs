@@ -357,9 +357,19 @@ public sealed class ScrollviewLevelController : Component
 
     void Turn(float to)
     {
+        int page = CurrentPage;
+        var item = Focus.Visible && Focus.Current is { } cur && cur.Alive() ? cur.GetComponent<ItemSetup>() : null;
         target = new(Clamp(to), 0);
         SetLabel(target.X);
         lerp = true;
+        // A focused tile hands the ring to the new page: the same row, from the side it came in.
+        int now = CurrentPage;
+        if (item != null && now != page && Scene is { } s)
+        {
+            bool leftward = now < page;
+            int row = (item.level - 1) % 16 / 4;
+            Focus.Set(TileNear(s, now, row, leftward ? 3 : 0) ?? (leftward ? btnArrowLeft : btnArrowRight).gameObject, show: true);
+        }
     }
 
     protected internal override void Update()
@@ -425,20 +435,12 @@ public sealed class ScrollviewLevelController : Component
     bool OnKey(Key k)
     {
         var move = Focus.MoveOf(k);
-        if (move is not (FocusMove.Left or FocusMove.Right) || !Focus.Reachable(btnArrowLeft.gameObject) || Scene is not { } s) return false;
+        if (move is not (FocusMove.Left or FocusMove.Right) || !Focus.Reachable(btnArrowLeft.gameObject)) return false;
         var cur = Focus.Current;
         var item = Focus.Visible && Focus.Reachable(cur) ? cur!.GetComponent<ItemSetup>() : null;
-        int page = CurrentPage;
         if (item != null && Focus.Find(move.Value, cur!) is { } next && next.GetComponent<ItemSetup>() is { } n && PackOf(n.level) == PackOf(item.level))
             return false;
-        bool leftward = move == FocusMove.Left;
-        if (leftward) btnArrowLeftOnClick(); else btnArrowRightOnClick();
-        int now = CurrentPage;
-        if (item != null && now != page)
-        {
-            int row = (item.level - 1) % 16 / 4;
-            Focus.Set(TileNear(s, now, row, leftward ? 3 : 0) ?? (leftward ? btnArrowLeft : btnArrowRight).gameObject, show: true);
-        }
+        if (move == FocusMove.Left) btnArrowLeftOnClick(); else btnArrowRightOnClick();
         return true;
     }
 

@@ -192,6 +192,45 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void AfterTheLastLevelTheLastLevelPopupShowsOnce()
+    {
+        var m = MenuHost.Returning(() => GameData.Instance.dailyRewardStatus = true);
+        m.Cache.lastLevel = true;
+        m.Tap("BtnPlay");
+        m.Arrive(SceneNames.SimpleLevel);
+        m.host.Enter();
+        Assert.IsType<Waterworks.Popups.PopupLastLevel>(Waterworks.Popups.PopupManager.Instance!.ActivePopup);
+        Assert.False(m.Cache.lastLevel);
+        Waterworks.Popups.PopupManager.Instance.ForceClosePopup();
+        m.Tap("BtnBack");
+        m.Arrive(SceneNames.MainMenu);
+        m.Tap("BtnPlay");
+        m.Arrive(SceneNames.SimpleLevel);
+        Assert.False(Waterworks.Popups.PopupManager.Instance!.Showing);
+
+        m.Tap("BtnAddCoin");
+        Assert.IsType<Waterworks.Popups.PopupAddCoin>(Waterworks.Popups.PopupManager.Instance!.ActivePopup);
+    }
+
+    [Fact]
+    public void TheWheelTakesAFocusedTileToTheNewPage()
+    {
+        var m = Open(24, () =>
+        {
+            var list = GameData.Instance.listLevelStars;
+            list.Clear();
+            for (int i = 0; i < 40; i++) list.Add(i < 39 ? 1 : 0);
+        });
+        m.Press(Key.Up);
+        Assert.Equal("BtnLevel24", Focus.Current?.name);
+        m.host.Wheel(1);
+        Assert.Equal("PACK 1/35", m.Label("TxtPackNumber"));
+        Assert.Equal("BtnLevel8", Focus.Current?.name); // the same row, coming in from the right
+        m.Settle();
+        Assert.True(Focus.Reachable(Focus.Current));
+    }
+
+    [Fact]
     public void BackReturnsToTheMenu()
     {
         var m = Open(1);

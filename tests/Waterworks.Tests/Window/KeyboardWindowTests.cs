@@ -111,6 +111,88 @@ public class KeyboardWindowTests
         Assert.True(CountNear(board, (0xFF, 0xE1, 0x4D)) > 300, "the focus ring is not on the board picture");
     }
 
+    /// <summary>
+    /// Every menu screen in the window over a well-played store, reached with keys and the
+    /// wheel, each left as a picture in <see cref="Shots"/>.
+    /// </summary>
+    [KeyboardFact]
+    public void EveryMenuScreenAndPopupOpensInTheWindow()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ww-screens-" + Guid.NewGuid().ToString("N"));
+        var fb = Path.Combine(dir, "fb");
+        Directory.CreateDirectory(fb);
+        Directory.CreateDirectory(Shots);
+        var store = SettingsStore.Open(dir);
+        new HeadlessHost(now: DateTimeOffset.Now, zone: TimeZoneInfo.Local, store: store).Enter();
+        var d = GameData.Instance;
+        d.LoadData();
+        d.listLevelStars.Clear();
+        for (int i = 0; i < 549; i++) d.listLevelStars.Add(1 + (i * 7 + i / 5) % 3);
+        d.listLevelStars.Add(0);
+        d.unlockLevel = 550;
+        d.points = 6200;
+        d.coins = 1450;
+        d.achievementProgress = 2;
+        d.continueDay = 3;
+        foreach (var k in new[] { 0, 1, 3, 6 }) d.dailyChallengeProgess[k] = 1;
+        store.Save();
+
+        var x = Xvfb(fb, out var display);
+        var game = StartGame(dir, display);
+        var log = Path.Combine(dir, "waterworks.log");
+        int scenes = 0;
+        void Arrive(string scene)
+        {
+            WaitFor(() => Read(log), l => l.Split('\n').Count(s => s.EndsWith("scene " + scene)) > 0 && l.Split('\n').Count(s => s.Contains(" scene ")) > scenes, 30, scene);
+            scenes = Read(log).Split('\n').Count(s => s.Contains(" scene "));
+            Thread.Sleep(1500);
+        }
+        try
+        {
+            var window = WaitFor(() => Run("xdotool", display, "search", "--name", "Waterworks").Trim().Split('\n')[0], s => s.Length > 0, 60, "the window");
+            Arrive("MainMenu");
+            Snap(fb, "daily-reward.png"); // day 3 of the streak, over the menu
+            Keys(display, window, "Return", "Return");
+            Thread.Sleep(2800);
+            Snap(fb, "menu.png");
+            Keys(display, window, "Down", "Down", "Down", "Left", "Return");
+            Thread.Sleep(1200);
+            Snap(fb, "achievement.png");
+            Keys(display, window, "Escape");
+            Thread.Sleep(800);
+            Keys(display, window, "Down", "Return");
+            Arrive("ChallengeLevel");
+            Snap(fb, "daily-challenge.png");
+            Keys(display, window, "Escape");
+            Arrive("MainMenu");
+            Keys(display, window, "Return");
+            Arrive("SimpleLevel");
+            Snap(fb, "pack-35.png");
+            Run("xdotool", display, "mousemove", "--window", window, "270", "480");
+            for (int i = 0; i < 34; i++)
+            {
+                Run("xdotool", display, "click", "--window", window, "4");
+                Thread.Sleep(260);
+            }
+            Thread.Sleep(1200);
+            Snap(fb, "pack-1.png");
+        }
+        finally
+        {
+            if (!game.HasExited) { game.Kill(entireProcessTree: true); game.WaitForExit(10000); }
+            if (!x.HasExited) { x.Kill(); x.WaitForExit(10000); }
+        }
+        var lines = Read(log).Split('\n').Where(l => l.Contains(" scene ")).Select(l => l[(l.IndexOf(" scene ") + 7)..]).ToArray();
+        Assert.Equal(["Startup", "MainMenu", "ChallengeLevel", "MainMenu", "SimpleLevel"], lines);
+        // The wheel turned the pages: the pack label reads differently.
+        var (a, b) = (Png.Read(Path.Combine(Shots, "pack-35.png")), Png.Read(Path.Combine(Shots, "pack-1.png")));
+        int differ = 0;
+        for (int y = 785; y < 825; y++)
+            for (int px = 190; px < 350; px++)
+                if (a[px, y] != b[px, y]) differ++;
+        Assert.True(differ > 200, $"the pack label did not change ({differ} pixels)");
+    }
+
     static int CountNear(Png png, (int r, int g, int b) c)
     {
         int n = 0;
