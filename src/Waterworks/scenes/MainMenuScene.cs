@@ -15,8 +15,9 @@ public static class MainMenuScene
         var root = TitleArt.BuildTitle(SceneNames.MainMenu);
         if (root.Find("Showcase") is { } show)
         {
-            show.rect.anchoredPosition = new(0, 40);
-            show.rect.localScale = new(0.86f, 0.86f);
+            // Smaller and higher, so the buttons fit above the ad banner; its loading dots sit behind Play.
+            show.rect.anchoredPosition = new(0, 80);
+            show.rect.localScale = new(0.8f, 0.8f);
         }
         var c = new SceneMainMenuController();
         MenuUi.BigButton(root, "BtnPlay", "PLAY", -250, MenuUi.ButtonFace, MenuUi.ButtonEdge, c.BtnPlayOnClick);
