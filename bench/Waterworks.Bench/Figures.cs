@@ -16,6 +16,9 @@ public static class Figures
         new("build_9x9_ms", "ms", BoardBench.Build, 1e3),
         new("flow_frame_9x9_us", "us", BoardBench.FlowFrame),
         new("flow_frame_9x9_tessellated_us", "us", BoardBench.FlowFrameTessellated),
+        new("level_select_build_ms", "ms", MenuBench.Build, 1e3),
+        new("level_select_glide_frame_us", "us", MenuBench.GlideFrame),
+        new("level_select_key_frame_us", "us", MenuBench.FocusMove),
     ];
 }
 

@@ -55,6 +55,9 @@ public static class Focus
         if (list.Count > 16) list.RemoveAt(0);
     }
 
+    /// <summary>Reachable by moving onto it, but never where the ring lands by itself (a corner tool button).</summary>
+    public static void Demote(GameObject go) => Engine.Current.focusDemoted.Add(go);
+
     /// <summary>Asked first for every focus key while its owner is live; true keeps the key from the focus.</summary>
     public static FocusKeyHandler AddKeyHandler(Component owner, Func<Key, bool> handle) => Engine.Current.AddFocusHandler(owner, handle);
 
@@ -87,6 +90,7 @@ public sealed partial class Engine
 {
     internal GameObject? focusCurrent;
     internal readonly List<GameObject> focusPreferred = new();
+    internal readonly HashSet<GameObject> focusDemoted = new();
     internal bool focusVisible;
     internal float wheelDelta;
     readonly List<FocusKeyHandler> focusHandlers = new();
@@ -239,6 +243,7 @@ public sealed partial class Engine
     GameObject? FocusFirst()
     {
         var all = FocusCandidates();
+        all.RemoveAll(focusDemoted.Contains);
         if (all.Count == 0) return null;
         all.Sort((a, b) => ReadingOrder(a.rect.WorldCenter, b.rect.WorldCenter));
         return all[0];

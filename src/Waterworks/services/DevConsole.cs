@@ -42,6 +42,7 @@ public sealed class DevConsole : Component
     protected internal override void Start()
     {
         if (enabledForRun) btn_Test.SetActive(true);
+        Focus.Demote(btn_Test);
     }
 
     /// <summary>A log line, from any thread: appended on the frame thread, whole, never trimmed.</summary>

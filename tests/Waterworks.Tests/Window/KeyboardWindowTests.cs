@@ -85,10 +85,10 @@ public class KeyboardWindowTests
             Snap(fb, "keys-menu.png");
             Keys(display, window, "Return");
             WaitFor(() => Read(log), l => l.Contains("scene SimpleLevel"), 20, "the level selection");
-            Thread.Sleep(1500);
+            Thread.Sleep(2500);
             Keys(display, window, "Return"); // level 2, where the ring went on arrival
-            WaitFor(() => Read(log), l => l.Contains("simple 2:") || l.Contains("level 2:"), 20, "level 2");
-            Thread.Sleep(2000);
+            WaitFor(() => Read(log), l => l.Contains("level 2:"), 20, "level 2");
+            Thread.Sleep(3000); // the fade clears and the kept board turns into place
 
             // The ring has been showing since the menu; on the board it went to the valve.
             Keys(display, window, solve.Take(solve.Count - 1).ToArray());
