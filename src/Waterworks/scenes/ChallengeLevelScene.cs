@@ -10,7 +10,7 @@ namespace Waterworks.Scenes;
 /// <summary>The scene "ChallengeLevel": today's eight levels, the day's progress and its reward of 100 coins.</summary>
 public static class ChallengeLevelScene
 {
-    public static ChallengeLevelSceneController Build()
+    public static ChallengeLevelSceneController Build(float? shownRatio = null)
     {
         var root = MenuUi.Screen(SceneNames.ChallengeLevel, "DAILY CHALLENGE", out var back);
         var (coins, points, addCoin) = MenuUi.Totals(root, -322);
@@ -67,6 +67,7 @@ public static class ChallengeLevelScene
         hand.SetActive(false);
         MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 120, 1000, 60);
 
+        if (shownRatio is { } r) c.shownRatio = r;
         c.btnPool = poolButton;
         c.textCoinReward = reward.GetComponent<Label>()!;
         c.hand = hand;
@@ -92,6 +93,13 @@ public sealed class ChallengeLevelSceneController : Component
     /// <summary>The picture of the achievement banner.</summary>
     public Picture achievement = PopupArt.Trophy;
 
+    /// <summary>
+    /// Height over width of the screen as the player sees it. The canvas is letterboxed into
+    /// the window, so that is the canvas's own shape whatever the window's; a screen that shows
+    /// a squatter canvas sets it lower.
+    /// </summary>
+    public float shownRatio = RectTransform.CanvasSize.Y / RectTransform.CanvasSize.X;
+
     public int total;
     public readonly string[] str =
     [
@@ -106,7 +114,7 @@ public sealed class ChallengeLevelSceneController : Component
         EventDispatcher.Instance.RegisterListener(EventID.OnCoinChange, onCoinChange);
         EventDispatcher.Instance.RegisterListener(EventID.OnPointChange, onPointChange);
 
-        float ratio = (float)Engine.Screen.height / Math.Max(1, Engine.Screen.width);
+        float ratio = shownRatio;
         if (ratio < 1.6f)
         {
             float k = 1 - (1.6f - ratio) / 1.2f;

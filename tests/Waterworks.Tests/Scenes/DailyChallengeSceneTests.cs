@@ -102,6 +102,20 @@ public class DailyChallengeSceneTests
         Assert.True(Scene(m).btnPool.interactable);
     }
 
+    [Theory]
+    [InlineData(16 / 9f, 1f, 0f)]
+    [InlineData(1.6f, 1f, 0f)]
+    [InlineData(4 / 3f, 0.778f, 20f)]
+    public void ASquatScreenShrinksTheMiddle(float ratio, float scale, float lift)
+    {
+        new HeadlessHost(); // a world of its own for the scene alone
+        GameData.Instance.LoadData();
+        var tutorialY = 520f;
+        var c = ChallengeLevelScene.Build(ratio);
+        Assert.Equal(scale, c.middle.rect.localScale.X, 3);
+        Assert.Equal(tutorialY + lift, c.textTutorial.rect.anchoredPosition.Y, 3);
+    }
+
     [Fact]
     public void ALevelStartsInDailyModeWhetherPassedOrNot()
     {
