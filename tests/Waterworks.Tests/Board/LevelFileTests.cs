@@ -144,6 +144,7 @@ public class LevelFileTests
         var d = LevelFile.Parse(Sized(LevelFile.MaxRows, LevelFile.MaxCols), "t");
         Assert.Equal((16, 12), (d.Row, d.Col));
         Assert.True(LevelFile.MaxRows >= 10 && LevelFile.MaxCols >= 7, "the shipped boards must fit");
+        Assert.True(LevelFile.MaxRows * LevelFile.MaxCols <= Waterworks.Progress.GameData.LevelState.MAX_KEPT_CELLS, "a kept board of the largest level must fit its bound");
         float s = CellGeometry.CellSize(BoardLayout.ZoneWidth, BoardLayout.ZoneHeight, LevelFile.MaxRows, LevelFile.MaxCols);
         Assert.InRange(s, BoardLayout.MinCellSize, BoardLayout.MinCellSize * 1.1f);
         // One more row or column would go under the smallest cell.
