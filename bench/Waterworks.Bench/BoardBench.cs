@@ -17,33 +17,29 @@ public static class BoardBench
             for (int k = 0; k < N && path.Count < PathLength; k++)
                 path.Add((r, r % 2 == 0 ? k : N - 1 - k));
         int Side(int dr, int dc) => dr < 0 ? 0 : dc > 0 ? 1 : dr > 0 ? 2 : 3;
-        var codes = new int[N, N];
+        var board = new PlainBoard(N, N);
         var rng = new Random(5);
-        for (int i = 0; i < N; i++) for (int j = 0; j < N; j++) codes[i, j] = 10 * rng.Next(1, 5);
-        var solution = new List<string>();
+        for (int i = 0; i < N; i++) for (int j = 0; j < N; j++) board.Put(i, j, rng.Next(1, 5), 0);
+        var solution = new List<Move>();
         for (int k = 0; k < path.Count; k++)
         {
             var (r, c) = path[k];
             int? inSide = k > 0 ? Side(path[k - 1].r - r, path[k - 1].c - c) : null;
             int? outSide = k < path.Count - 1 ? Side(path[k + 1].r - r, path[k + 1].c - c) : null;
             int type, rot;
-            if (inSide is null) { type = 5; rot = outSide!.Value; }
-            else if (outSide is null) { type = 6; rot = inSide.Value; }
-            else if ((inSide - outSide) % 2 == 0) { type = 1; rot = inSide.Value % 2; }
+            if (inSide is null) { type = PieceShapes.Valve; rot = outSide!.Value; }
+            else if (outSide is null) { type = PieceShapes.Container; rot = inSide.Value; }
+            else if ((inSide - outSide) % 2 == 0) { type = PieceShapes.Straight; rot = inSide.Value % 2; }
             else
             {
-                type = 2;
+                type = PieceShapes.Elbow;
                 int a = inSide.Value, b = outSide.Value;
                 rot = (a + 1) % 4 == b ? a : b; // the elbow joins sides rot and rot + 1
             }
-            codes[r, c] = type * 10 + (type >= 5 ? rot : 0);
-            solution.Add($"{r} {c} {rot}");
+            board.Put(r, c, type, PieceShapes.IsTurnable(type) ? 0 : rot);
+            solution.Add(new Move(r, c, rot));
         }
-        var lines = new List<string> { "90", N.ToString(), N.ToString() };
-        foreach (var code in codes) lines.Add(code.ToString());
-        lines.Add(solution.Count.ToString());
-        lines.AddRange(solution);
-        return string.Join("\n", lines);
+        return LevelFile.Format(90, board, solution);
     }
 
     static SimpleModeController NewBoard(out Engine.Engine engine)
@@ -63,16 +59,7 @@ public static class BoardBench
         return game;
     }
 
-    static void Solve(SimpleModeController game)
-    {
-        foreach (var line in game.strResults)
-        {
-            var f = line.Split(' ').Select(int.Parse).ToArray();
-            var piece = game.PieceAt(f[0], f[1])!;
-            piece.GetComponent<PipeProperties>()!.rotation = f[2];
-            piece.rect.rotation = -90f * f[2];
-        }
-    }
+    static void Solve(SimpleModeController game) => Moves.ApplyAll(game, game.moves);
 
     /// <summary>trace_9x9_us: the valve-to-tank trace of a solved board.</summary>
     public static Action Trace()

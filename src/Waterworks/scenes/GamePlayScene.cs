@@ -44,10 +44,12 @@ public static class GamePlayScene
         var time = Text(header, "TxtTime", "00:00", 70, Color.White);
         time.rect.Place(1, 0.5f, -125, 0, 190, 90);
 
+        // Between the back button and coins above and the line of text below; the cells keep
+        // clear of the area's edges by the tray's margin and shadow, whatever the board's shape.
         var area = new GameObject("BoardArea", root);
-        area.rect.Place(0.5f, 0.5f, 0, -90, 1000, 1420);
+        area.rect.Place(0.5f, 0.5f, 0, BoardLayout.AreaY, BoardLayout.AreaWidth, BoardLayout.AreaHeight);
         var zone = new GameObject("PlayZone", area);
-        zone.rect.Stretch();
+        zone.rect.Stretch(BoardLayout.ZoneInsetX, BoardLayout.ZoneInsetY, BoardLayout.ZoneInsetX, BoardLayout.ZoneInsetY);
         var backdrop = zone.AddComponent<BoardBackdrop>();
 
         var footer = Text(root, "TxtHint", "Tap the pipes to turn them, then open the valve.", 40, Color.Hex(0xBFE3FF));
@@ -340,15 +342,23 @@ public sealed class BoardBackdrop : Graphic
 
     public BoardBackdrop() { raycastTarget = false; }
 
+    /// <summary>The tray round an R × K grid in the play zone's rectangle <paramref name="zone"/>, without its shadow.</summary>
+    public static Rect Tray(Rect zone, int R, int K)
+    {
+        float s = CellGeometry.CellSize(zone.width, zone.height, R, K);
+        var first = CellGeometry.Position(0, 0, R, K, s);
+        var last = CellGeometry.Position(R - 1, K - 1, R, K, s);
+        float m = BoardLayout.TrayMargin;
+        return new Rect(first.X - s / 2 - m, last.Y - s / 2 - m, (last.X - first.X) + s + 2 * m, (first.Y - last.Y) + s + 2 * m);
+    }
+
     public override void Draw(DrawList dl, Rect r)
     {
         if (game is null || game.row <= 0 || game.col <= 0 || game.loadError != null) return;
         int R = game.row, K = game.col;
         float s = CellGeometry.CellSize(r.width, r.height, R, K);
-        var first = CellGeometry.Position(0, 0, R, K, s);
-        var last = CellGeometry.Position(R - 1, K - 1, R, K, s);
-        var tray = new Rect(first.X - s / 2 - 18, last.Y - s / 2 - 18, (last.X - first.X) + s + 36, (first.Y - last.Y) + s + 36);
-        dl.Rect(tray with { y = tray.y - 14 }, PieceArt.Shadow, 40);
+        var tray = Tray(r, R, K);
+        dl.Rect(tray with { y = tray.y - BoardLayout.TrayShadow }, PieceArt.Shadow, 40);
         dl.Rect(tray, PieceArt.Panel, 40);
         dl.RectOutline(tray, Color.Hex(0x2C5582), 5, 40);
         for (int i = 0; i < R; i++)
