@@ -140,26 +140,23 @@ public static class Verifier
 {
     public static List<string> Run(string root, out int count)
     {
-        var saved = Waterworks.Engine.Resources.Root;
+        // The game's reader finds its files through the engine it runs in: one of our own, on that folder.
+        _ = new Waterworks.Engine.Engine();
         Waterworks.Engine.Resources.Root = root;
         var failures = new List<string>();
         count = 0;
-        try
+        foreach (var resource in Catalogue.Resources())
         {
-            foreach (var resource in Catalogue.Resources())
+            count++;
+            try
             {
-                count++;
-                try
-                {
-                    var d = LevelFile.Load(resource);
-                    bool numbered = resource.StartsWith("levels/simple/");
-                    var problems = LevelCheck.Problems(d, numbered, tutorial: resource == LevelFile.SimplePath(1));
-                    foreach (var p in problems) failures.Add($"{resource}: {p}");
-                }
-                catch (LevelFormatException e) { failures.Add(e.Message); }
+                var d = LevelFile.Load(resource);
+                bool numbered = resource.StartsWith("levels/simple/");
+                var problems = LevelCheck.Problems(d, numbered, tutorial: resource == LevelFile.SimplePath(1));
+                foreach (var p in problems) failures.Add($"{resource}: {p}");
             }
+            catch (LevelFormatException e) { failures.Add(e.Message); }
         }
-        finally { Waterworks.Engine.Resources.Root = saved; }
         return failures;
     }
 }

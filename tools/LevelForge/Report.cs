@@ -9,17 +9,16 @@ public static class Report
 
     public static int Run(string root, string pngPath)
     {
-        var saved = Waterworks.Engine.Resources.Root;
+        // The readers on the parallel workers inherit this engine, and with it the folder.
+        _ = new Waterworks.Engine.Engine();
         Waterworks.Engine.Resources.Root = root;
         Row[] simple, daily;
-        try
         {
             simple = Enumerable.Range(1, Catalogue.Simple).AsParallel().AsOrdered()
                 .Select(n => Measure(LevelFile.SimplePath(n), n)).ToArray();
             daily = Enumerable.Range(0, Catalogue.DailyLevels * Catalogue.DailyDays).AsParallel().AsOrdered()
                 .Select(i => Measure(LevelFile.DailyPath(i / Catalogue.DailyDays + 1, i % Catalogue.DailyDays + 1), i / Catalogue.DailyDays + 1)).ToArray();
         }
-        finally { Waterworks.Engine.Resources.Root = saved; }
 
         Console.WriteLine("Numbered levels, per pack (means; measured on the solver's shortest path)");
         Console.WriteLine(" pack | levels  | board (cols x rows) | path | to turn | taps | decoys | crossings | double passes | star time");

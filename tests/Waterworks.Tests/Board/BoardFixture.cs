@@ -56,6 +56,9 @@ sealed class BoardFixture
     public static BoardFixture ComeBack(BoardFixture before, string levelText, int level = 2) =>
         new(levelText, level, null, before.Store);
 
+    /// <summary>The level opened in a new run on <paramref name="store"/>, as it stands.</summary>
+    public static BoardFixture OnStore(SettingsStore store, string levelText, int level = 2) => new(levelText, level, null, store);
+
     public SettingsStore Store { get { host.Enter(); return SettingsStore.Current; } }
 
     public GameObject Piece(int i, int j) => game.PieceAt(i, j) ?? throw new InvalidOperationException($"no piece at {i},{j}");

@@ -166,12 +166,8 @@ public class GameControllerTests
         var b = BoardFixture.Open(BoardFixture.Row(4));
         b.Solve();
         GameController.PopupShowing = () => true;
-        try
-        {
-            b.host.Tap(b.Piece(0, 1));
-            b.host.Tap("Valve");
-        }
-        finally { GameController.PopupShowing = () => false; }
+        b.host.Tap(b.Piece(0, 1));
+        b.host.Tap("Valve");
         Assert.Equal(1, b.Rotation(0, 1));
         Assert.Equal(0, b.game.turnCount);
         Assert.False(b.game.animPlaying);

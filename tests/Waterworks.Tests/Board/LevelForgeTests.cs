@@ -4,7 +4,7 @@ using Xunit;
 namespace Waterworks.Tests.Board;
 
 /// <summary>The level tool's command line and its contact sheet.</summary>
-[Collection("GlobalState")]
+[Collection(ConsoleCollection.Name)]
 public class LevelForgeTests
 {
     static (int code, string err) Run(params string[] args)

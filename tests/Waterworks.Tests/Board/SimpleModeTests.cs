@@ -167,7 +167,7 @@ public class SimpleModeTests
         PlayerPrefs.SetInt(GameData.PlayerPrefKey.COINS, 123);
         PlayerPrefs.SetInt(GameData.PlayerPrefKey.UNLOCK_LEVEL, 2);
 
-        var again = BoardFixture.ComeBack(opened);
+        var again = BoardFixture.ComeBack(first, opened);
 
         Assert.Contains(Log.Recent, l => l.Contains("level 2: the kept board does not fit this level") && l.Contains(why));
         var g = again.game;
@@ -189,7 +189,7 @@ public class SimpleModeTests
 
         // The fresh board is now the kept one, and comes back as such.
         again.host.StepSeconds(2);
-        var third = BoardFixture.ComeBack(opened);
+        var third = BoardFixture.ComeBack(again, opened);
         Assert.InRange(third.game.durationSecs, 1.9f, 2.2f);
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Waterworks.Tests.Board;
 
-[Collection("GlobalState")]
 public class WaveGenTests
 {
     [Fact]

@@ -10,11 +10,8 @@ using StateKey = Waterworks.Progress.GameData.LevelState.PlayerPrefKey;
 namespace Waterworks.Tests.Progress;
 
 /// <summary>A store holding numbers the game never writes: read within range, logged once, left as stored.</summary>
-[Collection("GlobalState")]
 public class StoredRangeTests : ProgressTestBase
 {
-    public StoredRangeTests() => GameData.Instance = new GameData();
-
     static int Logged(string key) => Log.Recent.Count(l => l.StartsWith($"saved {key} = "));
 
     [Fact]
@@ -91,9 +88,7 @@ public class StoredRangeTests : ProgressTestBase
         Restart();
         var before = store.Keys().ToDictionary(k => k, k => store.GetString(k, "") + "|" + store.GetInt(k, int.MinValue) + "|" + store.GetFloat(k, float.NaN));
 
-        var host = new HeadlessHost();
         BoardSounds.Current = new CountingSounds();
-        GameController.PopupShowing = () => false;
         MenuScenes.BuildSimpleLevel();
         MenuScenes.BuildChallengeLevel();
         host.Step(3);
@@ -114,7 +109,6 @@ public class StoredRangeTests : ProgressTestBase
 }
 
 /// <summary>Kept boards whose numbers the game never wrote, opened on the numbered-level board.</summary>
-[Collection("GlobalState")]
 public class KeptBoardRangeTests
 {
     static GameData.LevelState Saved => GameData.Instance.unlockLvState;
@@ -122,9 +116,9 @@ public class KeptBoardRangeTests
     [Fact]
     public void AHugeKeptLengthOnAFreshBoardIsCutBeforeTheListsAreRebuilt()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        PlayerPrefs.SetInt(StateKey.LIST_LENGTH, int.MaxValue);
-        var b = BoardFixture.ComeBack(BoardFixture.TopRow);
+        var store = SettingsStore.InMemory();
+        store.SetInt(StateKey.LIST_LENGTH, int.MaxValue);
+        var b = BoardFixture.OnStore(store, BoardFixture.TopRow);
         Assert.Contains(Log.Recent, l => l == $"saved {StateKey.LIST_LENGTH} = 2147483647 is out of range; read as {GameData.LevelState.MAX_KEPT_CELLS}");
         Assert.Equal(9, Saved.listPipeTypes.Count);
         Assert.Equal(5, Saved.listPipeTypes[0]);
@@ -142,7 +136,7 @@ public class KeptBoardRangeTests
         PlayerPrefs.SetInt(StateKey.REMOVE_PIPE_COUNT, 77);
         PlayerPrefs.SetInt(StateKey.TURN_COUNT, -4);
 
-        var again = BoardFixture.ComeBack(text);
+        var again = BoardFixture.ComeBack(first, text);
 
         Assert.Contains(Log.Recent, l => l == $"saved {StateKey.CONSTRUCT_PIPE_COUNT} = 2147483647 is out of range; read as 3");
         // Seven lines: chunks of three, and the second use already reaches the tank.
