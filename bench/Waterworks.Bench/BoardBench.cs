@@ -135,4 +135,43 @@ public static class BoardBench
                 if (cmd.kind is not (DrawKind.Text or DrawKind.Image)) Tessellator.Shape(mesh, cmd, toScreen);
         };
     }
+
+    /// <summary>
+    /// The 9×9 board in a real window, its water running from the valve to the tank over and
+    /// over, for the window's CPU figure.
+    /// </summary>
+    public static int RunWindow()
+    {
+        var game = NewBoard(out var engine);
+        game.enabled = true;
+        var looper = game.gameObject.AddComponent<FlowLooper>();
+        looper.game = game;
+        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, _ => looper.ended = true);
+        return Window.Run(engine, new WindowOptions { Title = "Waterworks bench" });
+    }
+
+    sealed class FlowLooper : Component
+    {
+        public SimpleModeController? game;
+        public bool ended = true;
+        int wait;
+
+        protected internal override void Update()
+        {
+            if (game is null) return;
+            if (ended)
+            {
+                ended = false;
+                game.destroy();
+                game.enabled = true;
+                game.setupLevel();
+                wait = 30;
+            }
+            else if (wait > 0 && --wait == 0)
+            {
+                Solve(game);
+                game.OnValveClick();
+            }
+        }
+    }
 }

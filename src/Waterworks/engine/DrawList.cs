@@ -44,8 +44,34 @@ public sealed class DrawList
     public Matrix3x2 matrix;
     public float alpha = 1f;
 
+    object?[] owners = new object?[64];
+    int[] starts = new int[64];
+    /// <summary>How many graphics drew into the list, each from <see cref="GroupStart"/> to the next one's start.</summary>
+    public int GroupCount { get; private set; }
+
     public ReadOnlySpan<DrawCmd> Items => items.AsSpan(0, Count);
-    public void Clear() => Count = 0;
+    public void Clear() { Count = 0; GroupCount = 0; }
+
+    /// <summary>
+    /// What follows is drawn by <paramref name="owner"/> in its object's space, under the group's
+    /// opacity. The owner is how the window knows the same art from one frame to the next.
+    /// </summary>
+    public void Begin(object? owner, in Matrix3x2 m, float groupAlpha)
+    {
+        matrix = m; alpha = groupAlpha;
+        if (GroupCount > 0 && starts[GroupCount - 1] == Count) GroupCount--; // the last one drew nothing
+        if (GroupCount == owners.Length)
+        {
+            Array.Resize(ref owners, owners.Length * 2);
+            Array.Resize(ref starts, starts.Length * 2);
+        }
+        owners[GroupCount] = owner;
+        starts[GroupCount++] = Count;
+    }
+
+    public object? GroupOwner(int g) => owners[g];
+    public int GroupStart(int g) => starts[g];
+    public int GroupEnd(int g) => g + 1 < GroupCount ? starts[g + 1] : Count;
 
     ref DrawCmd Add(DrawKind kind, Color c)
     {

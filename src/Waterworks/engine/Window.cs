@@ -112,12 +112,13 @@ public static class Window
             float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             engine.Tick(dt);
             engine.BuildDrawList(drawList);
+            renderer.Prepare(drawList, fit);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             var (ax, ay, aw, ah) = fit.ScreenArea;
             Raylib.BeginScissorMode((int)MathF.Floor(ax), (int)MathF.Floor(ay), (int)MathF.Ceiling(aw), (int)MathF.Ceiling(ah));
-            renderer.Draw(drawList, fit);
+            renderer.Draw();
             Raylib.EndScissorMode();
             frame++;
             bool done = screenshot && frame >= o.Frames;
