@@ -125,6 +125,7 @@ public static class Window
             if (done) exit = WriteScreenshot(o.ScreenshotPath!) ? 0 : 1;
             Raylib.EndDrawing();
             if (done) break;
+            if (paused) Doze();
         }
 
         engine.Quit();
@@ -132,6 +133,24 @@ public static class Window
         if (audio != null) { Audio.Backend = new SilentAudio(); audio.Close(); }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>Longest wait between frames while the window is away: the game keeps its time, at a few frames a second.</summary>
+    const double AwayFrame = 0.25;
+
+    /// <summary>
+    /// Waits out most of a frame while the window is minimised or in the background, looking
+    /// often enough that the game draws at once when it comes back.
+    /// </summary>
+    static void Doze()
+    {
+        var until = Raylib.GetTime() + AwayFrame;
+        while (Raylib.GetTime() < until)
+        {
+            Thread.Sleep(10);
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose() || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized())) return;
+        }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
