@@ -128,9 +128,10 @@ public sealed class RetainedDrawing
                 lastVolatile = true;
                 continue;
             }
-            if (!groups.TryGetValue(owner, out var g)) groups[owner] = g = new Group();
+            bool seen = groups.TryGetValue(owner, out var g);
+            if (!seen) groups[owner] = g = new Group();
             g.seen = frame;
-            Compare(g, items[from..to]);
+            Compare(g, items[from..to], first: !seen);
             bool isVolatile = frame - g.lastChange < CalmFrames;
             if (isVolatile || lastVolatile) CloseLayer(from);
             lastVolatile = isVolatile;
@@ -171,7 +172,8 @@ public sealed class RetainedDrawing
         groups.Clear();
     }
 
-    void Compare(Group g, ReadOnlySpan<DrawCmd> now)
+    /// <summary>Ages each command; a change after the first sight makes the graphic a changing one for a while.</summary>
+    void Compare(Group g, ReadOnlySpan<DrawCmd> now, bool first)
     {
         if (g.cmds.Length < now.Length)
         {
@@ -189,7 +191,7 @@ public sealed class RetainedDrawing
             Keep(ref was, now[i]);
         }
         g.count = now.Length;
-        if (changed) g.lastChange = frame;
+        if (changed && !first) g.lastChange = frame;
     }
 
     /// <summary>Copies a command, and the points of a polyline, which its drawer may fill anew next frame.</summary>
