@@ -101,6 +101,12 @@ sealed class RaylibRenderer
     {
         if (images.TryGetValue(name, out var t)) return t;
         Texture2D? result = null;
+        if (name.StartsWith(Pictures.Prefix, StringComparison.Ordinal))
+        {
+            if (Pictures.TryGet(name, out var p)) result = Upload(p);
+            images[name] = result;
+            return result;
+        }
         try
         {
             var tex = Raylib.LoadTexture(Resources.ImagePath(name));
@@ -115,6 +121,29 @@ sealed class RaylibRenderer
         catch (ResourceNotFoundException) { Log.Info($"image \"{name}\" not found"); }
         images[name] = result;
         return result;
+    }
+
+    static unsafe Texture2D? Upload(Picture p)
+    {
+        Texture2D tex;
+        fixed (byte* px = p.Pixels)
+        {
+            var img = new RlImage { Data = px, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) { Log.Info($"picture {p.Name} of {p.Width}x{p.Height} could not be made a texture"); return null; }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>Unloads the textures of pictures whose owners are gone.</summary>
+    void FreeReleasedPictures()
+    {
+        foreach (var p in Pictures.TakeReleased())
+        {
+            if (images.Remove(p.Name, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
+        }
     }
 
     void Tessellate(Mesh m, in DrawCmd cmd, in System.Numerics.Matrix3x2 toScreen)
@@ -140,6 +169,7 @@ sealed class RaylibRenderer
     public void Prepare(DrawList dl, CanvasFit fit)
     {
         var toScreen = fit.CanvasToScreen;
+        FreeReleasedPictures();
         retained.Plan(dl, toScreen);
         foreach (var l in retained.Released) Free(l);
         mesh.Clear();
