@@ -3,6 +3,7 @@ using Waterworks.Bench;
 
 // Prints one "name: value unit" line per figure on standard output; details go to standard error.
 if (args.Contains("--window-flow")) return BoardBench.RunWindow();
+if (args.Contains("--window-clicks")) return ClickWindow.Run();
 bool quick = args.Contains("--quick");
 bool windowOnly = args.Contains("--window");
 var only = args.Where(a => !a.StartsWith("--")).ToHashSet();

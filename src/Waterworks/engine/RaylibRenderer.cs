@@ -83,6 +83,7 @@ sealed class RaylibRenderer
     readonly Mesh mesh = new();
     readonly Mesh scratch = new();
     readonly Dictionary<string, Texture2D?> images = new();
+    /// <summary>WATERWORKS_REDRAW_ALL=1 draws everything afresh every frame, to compare against.</summary>
     readonly RetainedDrawing retained = new() { Enabled = Environment.GetEnvironmentVariable("WATERWORKS_REDRAW_ALL") != "1" };
     /// <summary>Layer textures hold colour already multiplied by its opacity, and blend so.</summary>
     readonly HashSet<uint> layerTextures = new();

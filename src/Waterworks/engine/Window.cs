@@ -77,6 +77,10 @@ public static class Window
         opened?.Invoke();
 
         var drawList = new DrawList();
+        using var clicks = screenshot ? null : WindowClicks.Open();
+        var rawClicks = new List<bool>();
+        var keys = new Queue<Key>();
+        var keysThisFrame = new HashSet<Key>();
         bool paused = false, held = false;
         Vector2 lastMouse = default;
         int frame = 0, exit = 0;
@@ -105,9 +109,27 @@ public static class Window
                 held = false;
                 engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
             }
+            else if (!held && clicks != null)
+            {
+                // A press and release inside one frame never shows in the button's state; the server's raw events still have it.
+                clicks.Read(rawClicks);
+                bool pending = false, inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < sw && mouse.Y < sh;
+                foreach (var press in rawClicks)
+                {
+                    if (press) { pending = true; continue; }
+                    if (!pending || !inside || !Raylib.IsWindowFocused()) continue;
+                    pending = false;
+                    engine.PushPointer(PointerPhase.Down, fit.ToCanvas(mouse));
+                    engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
+                }
+            }
+            if (held) clicks?.Read(rawClicks); // seen by the window itself: only keep the queue short
             lastMouse = mouse;
             for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-                engine.PushKey(MapKey(k));
+                keys.Enqueue(MapKey(k));
+            // A frame knows a key as pressed or not: a second press of it waits for the next frame.
+            keysThisFrame.Clear();
+            while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
 
             float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             engine.Tick(dt);
