@@ -128,8 +128,8 @@ public sealed class RetainedDrawing
                 lastVolatile = true;
                 continue;
             }
-            bool seen = groups.TryGetValue(owner, out var g);
-            if (!seen) groups[owner] = g = new Group();
+            bool seen = groups.TryGetValue(owner, out var found);
+            var g = found ?? (groups[owner] = new Group());
             g.seen = frame;
             Compare(g, items[from..to], first: !seen);
             bool isVolatile = frame - g.lastChange < CalmFrames;
