@@ -20,6 +20,14 @@ foreach (var f in windowOnly ? [] : Figures.All)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {r.Median * k:F1} {f.Unit}"));
 }
 
+if (!windowOnly && (only.Count == 0 || only.Contains("vertices_per_frame_9x9")))
+{
+    var (still, flowing, all) = BoardBench.VerticesPerFrame();
+    Console.Error.WriteLine($"# vertices_per_frame_9x9: {all} when everything is drawn afresh");
+    Console.WriteLine($"vertices_per_frame_9x9: {still} vertices");
+    Console.WriteLine($"vertices_per_frame_9x9_flowing: {flowing} vertices");
+}
+
 // Figures of the real window, each a whole process beside the floor's, measured in this one run.
 if (WindowBench.Available(out var why)) WindowBench.Report(quick, only);
 else Console.Error.WriteLine("# window figures skipped: " + why);
