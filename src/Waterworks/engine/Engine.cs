@@ -189,7 +189,7 @@ public sealed partial class Engine
         {
             if (c is Graphic g && g.enabled && !g.IsDestroyed)
             {
-                dl.matrix = m; dl.alpha = alpha;
+                dl.Begin(g, m, alpha);
                 try { g.Draw(dl, r); }
                 catch (Exception e) { Log.Info($"drawing {go.Path} failed: {e.Message}"); }
             }
