@@ -29,10 +29,16 @@ public static class Pictures
     /// <summary>Picture names start so; no packaged picture's name can.</summary>
     public const string Prefix = "#picture/";
 
-    static readonly object gate = new();
-    static readonly Dictionary<string, Picture> live = new();
-    static readonly List<Picture> released = new();
-    static int next;
+    // Each engine keeps its own, so a picture of one run is never drawn or freed by another.
+    sealed class Book
+    {
+        public readonly object gate = new();
+        public readonly Dictionary<string, Picture> live = new();
+        public readonly List<Picture> released = new();
+        public int next;
+    }
+
+    static Book S => Engine.World.Get(() => new Book());
 
     /// <summary>A picture decoded from PNG bytes, or null (and a log line) when they are not a PNG this can read.</summary>
     public static Picture? FromPng(Component owner, ReadOnlySpan<byte> png)
@@ -69,10 +75,10 @@ public static class Pictures
     static Picture Add(Component owner, int w, int h, byte[] rgba)
     {
         Picture p;
-        lock (gate)
+        lock (S.gate)
         {
-            p = new Picture(Prefix + (++next), w, h, rgba, owner);
-            live[p.Name] = p;
+            p = new Picture(Prefix + (++S.next), w, h, rgba, owner);
+            S.live[p.Name] = p;
         }
         var keeper = owner.gameObject.GetComponent<PictureKeeper>() ?? owner.gameObject.AddComponent<PictureKeeper>();
         keeper.Keep(p);
@@ -81,30 +87,30 @@ public static class Pictures
 
     public static bool TryGet(string name, out Picture picture)
     {
-        lock (gate) return live.TryGetValue(name, out picture!);
+        lock (S.gate) return S.live.TryGetValue(name, out picture!);
     }
 
-    public static int LiveCount { get { lock (gate) return live.Count; } }
+    public static int LiveCount { get { lock (S.gate) return S.live.Count; } }
 
     public static void Release(Picture p)
     {
-        lock (gate)
+        lock (S.gate)
         {
             if (p.Released) return;
             p.Released = true;
-            live.Remove(p.Name);
-            released.Add(p);
+            S.live.Remove(p.Name);
+            S.released.Add(p);
         }
     }
 
     /// <summary>Releases the pictures whose owner is gone, and hands over every released one since the last call.</summary>
     public static List<Picture> TakeReleased()
     {
-        lock (gate)
+        lock (S.gate)
         {
-            foreach (var p in live.Values.Where(p => p.Owner.IsDestroyed).ToList()) { p.Released = true; live.Remove(p.Name); released.Add(p); }
-            var list = new List<Picture>(released);
-            released.Clear();
+            foreach (var p in S.live.Values.Where(p => p.Owner.IsDestroyed).ToList()) { p.Released = true; S.live.Remove(p.Name); S.released.Add(p); }
+            var list = new List<Picture>(S.released);
+            S.released.Clear();
             return list;
         }
     }
