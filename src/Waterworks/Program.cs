@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Waterworks.Engine;
 using Waterworks.Scenes;
 
@@ -17,7 +16,6 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
-        if (o.StressFlushDir != null) return SettingsStore.StressFlush(o.StressFlushDir);
 
         LaunchOptions.Current = o;
         Log.OpenFile(o.DataDir);
@@ -25,22 +23,19 @@ public static class Program
         // Making the sounds takes a while: it runs on workers while the window opens.
         Services.SoundBank.Warm();
         var engine = new Engine.Engine(o.DataDir);
-        // A logout or Ctrl+C closes the game like its window's close button does, saving on the way out.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        // The game starts once the window is up, so its first scene sees the real window size.
-        int code = Window.Run(engine, new WindowOptions
+        int code;
+        using (Signals.HandleClosing(engine))
         {
-            Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
-        }, () => GameBoot.Start(engine, o));
+            // The game starts once the window is up, so its first scene sees the real window size.
+            code = Window.Run(engine, new WindowOptions
+            {
+                Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
+            }, () => GameBoot.Start(engine, o));
+        }
+        // Already flushed on quit; this catches anything written since. Neither this nor closing
+        // the log throws, whatever the disk is doing.
+        SettingsStore.Current.Save();
         Log.Close();
         return code;
-    }
-
-    static void QuitOnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Log.Info($"{context.Signal}: closing");
-        MainThread.Post(Application.Quit);
     }
 }

@@ -200,73 +200,63 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AKilledProcessMidFlushLeavesTheOldOrTheCompleteNewFile()
+    public void KilledProcessesMidFlushLeaveTheOldOrTheCompleteNewFile()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Waterworks.dll");
-        Assert.True(File.Exists(dll), "the game's dll is not next to the tests: " + dll);
-
-        var seed = SettingsStore.Open(dir);
-        seed.SetString("keep", "from before");
-        seed.Save();
+        // Several children at once, each killed a few milliseconds into its flushing, twice over.
+        const int children = 8, waves = 3;
+        var dirs = Enumerable.Range(0, children).Select(i => Directory.CreateDirectory(Path.Combine(dir, "c" + i)).FullName).ToArray();
+        foreach (var d in dirs)
+        {
+            var seed = SettingsStore.Open(d, Timeout.InfiniteTimeSpan);
+            seed.SetString("keep", "from before");
+            seed.Save();
+        }
 
         int rngSeed = Environment.TickCount;
         var rng = new Random(rngSeed);
-        int lastGen = 0, rounds = 16, newer = 0;
-        for (int round = 0; round < rounds; round++)
+        var lastGen = new int[children];
+        int newer = 0;
+        for (int wave = 0; wave < waves; wave++)
         {
-            var err = new StringBuilder();
-            using (var child = StartChild(dll, dir, err))
+            var errs = dirs.Select(_ => new StringBuilder()).ToArray();
+            var flushing = dirs.Select(_ => new ManualResetEventSlim()).ToArray();
+            var kids = dirs.Select((d, i) => ChildProcess.Start(errs[i], _ => flushing[i].Set(), "--stress-flush", d)).ToArray();
+            try
             {
-                try
+                for (int i = 0; i < children; i++)
                 {
-                    Thread.Sleep(rng.Next(100, 500));
-                    if (child.HasExited) Assert.Fail($"the stress child exited by itself ({child.ExitCode}): {err}");
+                    if (!flushing[i].Wait(TimeSpan.FromSeconds(30)))
+                        Assert.Fail($"child {i} never flushed (exited: {kids[i].HasExited}): {errs[i]}");
+                    Thread.Sleep(rng.Next(0, 15));
+                    kids[i].Kill();
                 }
-                finally
+            }
+            finally
+            {
+                foreach (var k in kids)
                 {
-                    child.Kill(entireProcessTree: true);
-                    child.WaitForExit();
+                    try { k.Kill(); } catch (InvalidOperationException) { }
+                    k.WaitForExit();
+                    k.Dispose();
                 }
             }
 
-            string where = $"round {round}, seed {rngSeed}";
-            var s = SettingsStore.Open(dir);
-            Assert.True(AsideFiles().Length == 0, $"{where}: the file was torn");
-            Assert.Equal("from before", s.GetString("keep"));
-            int gen = s.GetInt("stress.gen");
-            Assert.True(gen >= lastGen, $"{where}: went back from round {lastGen} to {gen}");
-            if (gen > 0)
+            for (int i = 0; i < children; i++)
             {
-                for (int k = 0; k < SettingsStore.StressKeys; k++)
-                    Assert.True(SettingsStore.StressValue(gen, k) == s.GetString("stress." + k), $"{where}: key {k} is not from round {gen}");
+                string where = $"wave {wave}, child {i}, seed {rngSeed}";
+                var s = SettingsStore.Open(dirs[i]);
+                Assert.True(Directory.GetFiles(dirs[i], SettingsStore.FileName + ".corrupt-*").Length == 0, $"{where}: the file was torn");
+                Assert.Equal("from before", s.GetString("keep"));
+                int gen = s.GetInt(StoreStress.GenKey);
+                Assert.True(gen >= lastGen[i], $"{where}: went back from round {lastGen[i]} to {gen}");
+                Assert.True(gen > 0, $"{where}: a reported flush is not on disk");
+                for (int k = 0; k < StoreStress.Keys; k++)
+                    Assert.True(StoreStress.Value(gen, k) == s.GetString("stress." + k), $"{where}: key {k} is not from round {gen}");
                 Assert.Equal(gen / 2f, s.GetFloat("stress.half"));
+                if (gen > lastGen[i]) newer++;
+                lastGen[i] = gen;
             }
-            if (gen > lastGen) newer++;
-            lastGen = gen;
         }
-        Assert.True(newer > 0, "the child never completed a flush, so nothing was tested");
-    }
-
-    static Process StartChild(string dll, string dataDir, StringBuilder err)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-        {
-            var self = Environment.ProcessPath ?? "";
-            host = Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        }
-        var psi = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var a in new[] { "exec", dll, "--stress-flush", dataDir }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + host);
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
+        Assert.True(newer >= children, "the children did not complete flushes, so nothing was tested");
     }
 }
