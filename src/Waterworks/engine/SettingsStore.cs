@@ -50,6 +50,10 @@ public sealed class SettingsStore
     volatile bool writeFailing;
     volatile string? notSavedReason;
     int statusPosted;
+    int writes;
+
+    /// <summary>Files written so far; what a burst of changes costs.</summary>
+    internal int WriteCount => Volatile.Read(ref writes);
 
     /// <summary>Why this run's settings are not reaching the disk now, or null when they are.</summary>
     public string? NotSavedReason => notSavedReason;
@@ -296,6 +300,7 @@ public sealed class SettingsStore
             File.Move(tmp, path!, overwrite: true);
             // The rename itself is only durable once the directory is.
             SyncDirectory(dir);
+            Interlocked.Increment(ref writes);
             if (writeFailing)
             {
                 writeFailing = false;

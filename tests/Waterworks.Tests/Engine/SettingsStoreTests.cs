@@ -23,7 +23,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void ValuesOfEachTypeSurviveASaveAndReopen()
     {
-        var s = SettingsStore.Open(dir);
+        var s = SettingsStore.Open(dir, Timeout.InfiniteTimeSpan);
         Assert.False(s.Dirty);
         s.SetInt("i", -123456789);
         s.SetInt("max", int.MaxValue);
@@ -79,7 +79,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void DirtyFollowsRealChangesAndDeleteAllIsSaved()
     {
-        var s = SettingsStore.Open(dir);
+        var s = SettingsStore.Open(dir, Timeout.InfiniteTimeSpan);
         s.SetInt("a", 1);
         s.Save();
         s.SetInt("a", 1);
@@ -125,6 +125,13 @@ public sealed class SettingsStoreTests : IDisposable
         { "untyped value", Encoding.UTF8.GetBytes("{\"C3\": 200}") },
         { "wrong kind", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": \"200\"}}") },
         { "int out of range", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": 4294967296}}") },
+        { "invalid UTF-8 in a value", [.. "{\"S\": {\"string\": \"ab"u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\"C"u8, 0xFF, .. "3\": {\"int\": 1}}"u8] },
+        { "lone surrogate escape", Encoding.UTF8.GetBytes("{\"S\": {\"string\": \"\\uD800\"}}") },
+        { "UTF-16 text", Encoding.Unicode.GetBytes("{\"C3\": {\"int\": 1}}") },
+        { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)) },
+        { "two values for a key", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": 1, \"float\": 2}}") },
+        { "no value for a key", Encoding.UTF8.GetBytes("{\"C3\": {}}") },
     };
 
     [Theory]
@@ -139,6 +146,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(FilePath), what);
         var aside = Assert.Single(AsideFiles());
         Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(Path.GetFileName(aside), s.SetAsideFile);
+        Assert.False(s.CannotSave);
         Assert.Contains(Log.Recent.ToArray(), l => l.Contains(Path.GetFileName(aside)));
 
         // Saving afterwards writes a fresh file and leaves the set-aside one alone.
@@ -167,6 +176,8 @@ public sealed class SettingsStoreTests : IDisposable
         Directory.CreateDirectory(FilePath);
         var s = SettingsStore.Open(dir);
         Assert.NotNull(s.NotSavedReason);
+        Assert.True(s.CannotSave);
+        Assert.Null(s.SetAsideFile);
         s.SetInt("coins", 5);
         s.Save();
         Assert.Empty(AsideFiles());
