@@ -6,14 +6,24 @@ namespace Waterworks.Tests;
 
 /// <summary>
 /// The test assembly as a program of its own, for checks that need a real process to kill:
-/// <c>dotnet exec Waterworks.Tests.dll --stress-flush DIR</c>.
+/// <c>dotnet exec Waterworks.Tests.dll --stress-flush DIR</c>, and the kill loop of the real
+/// window, <c>--kill-loop KILLS</c> (scripts/kill-loop.sh).
 /// </summary>
 public static class ChildProcess
 {
     public static int Main(string[] args)
     {
         if (args is ["--stress-flush", var dir]) return StoreStress.Run(dir);
-        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR");
+        if (args is ["--kill-loop", var n] && int.TryParse(n, out var kills) && kills > 0)
+        {
+            Log.ToStderr = false;
+            int seed = Environment.TickCount;
+            Console.Out.WriteLine($"kill loop: {kills} kills, seed {seed}");
+            var r = Window.KillLoop.Run(kills, seed, (0.4, 3.0), Console.Out);
+            Console.Out.WriteLine(r);
+            return r.Torn == 0 && r.SetAside == 0 && r.LostOlderThanASecond == 0 && r.Extra == 0 ? 0 : 1;
+        }
+        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS");
         return 2;
     }
 
