@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -222,9 +223,11 @@ public sealed class SettingsStore
     /// <summary>The text <see cref="Save"/> would write.</summary>
     internal string ToJson()
     {
-        KeyValuePair<string, Entry>[] snap;
-        lock (gate) snap = values.ToArray();
-        return System.Text.Encoding.UTF8.GetString(Serialize(snap));
+        lock (writeGate)
+        {
+            lock (gate) TakeSnapshot();
+            return System.Text.Encoding.UTF8.GetString(Serialize());
+        }
     }
 
     // ---- saving ----
@@ -253,17 +256,16 @@ public sealed class SettingsStore
         lock (writeGate)
         {
             wasFailing = CannotSave;
-            KeyValuePair<string, Entry>[] snap;
             long snapVersion;
             lock (gate)
             {
                 if (fromWorker) scheduled = false;
                 if (path == null || unreadable) { savedVersion = version; return; }
                 if (version == savedVersion) return;
-                snap = values.ToArray();
+                TakeSnapshot();
                 snapVersion = version;
             }
-            bool ok = WriteFile(snap);
+            bool ok = WriteFile();
             lock (gate)
             {
                 if (ok && snapVersion > savedVersion) savedVersion = snapVersion;
@@ -276,8 +278,31 @@ public sealed class SettingsStore
         if (failing != wasFailing) PostStatus();
     }
 
-    /// <summary>Under <see cref="writeGate"/>: one atomic write of <paramref name="snap"/>.</summary>
-    bool WriteFile(KeyValuePair<string, Entry>[] snap)
+    // The worker's own buffers, reused under `writeGate`: a write allocates next to nothing, so
+    // it brings on no garbage collection that would stop the frame thread too.
+    KeyValuePair<string, Entry>[] snapshot = [];
+    int snapshotCount;
+    readonly ArrayBufferWriter<byte> encoded = new(4096);
+    Utf8JsonWriter? json;
+    sealed class ByKey : IComparer<KeyValuePair<string, Entry>>
+    {
+        public static readonly ByKey Instance = new();
+        public int Compare(KeyValuePair<string, Entry> a, KeyValuePair<string, Entry> b) => string.CompareOrdinal(a.Key, b.Key);
+    }
+
+    /// <summary>Under both gates: copies the values, a moment's work, so the frame thread is held up no longer.</summary>
+    void TakeSnapshot()
+    {
+        if (snapshot.Length < values.Count) snapshot = new KeyValuePair<string, Entry>[values.Count + values.Count / 2 + 16];
+        int n = 0;
+        foreach (var kv in values) snapshot[n++] = kv;
+        // Drop references to values removed since the last, larger snapshot.
+        Array.Clear(snapshot, n, snapshotCount > n ? snapshotCount - n : 0);
+        snapshotCount = n;
+    }
+
+    /// <summary>Under <see cref="writeGate"/>: one atomic write of the snapshot.</summary>
+    bool WriteFile()
     {
         if (unsavedBadFile != null)
         {
@@ -291,8 +316,8 @@ public sealed class SettingsStore
         {
             var dir = Path.GetDirectoryName(path)!;
             Directory.CreateDirectory(dir);
-            var bytes = Serialize(snap);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -352,32 +377,35 @@ public sealed class SettingsStore
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    static byte[] Serialize(KeyValuePair<string, Entry>[] snap)
+    /// <summary>Under <see cref="writeGate"/>: the snapshot as the file's bytes, in the reused buffer.</summary>
+    ReadOnlySpan<byte> Serialize()
     {
-        Array.Sort(snap, (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        Array.Sort(snapshot, 0, snapshotCount, ByKey.Instance);
+        encoded.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(encoded, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        else json.Reset(encoded);
+        var w = json;
+        w.WriteStartObject();
+        for (int i = 0; i < snapshotCount; i++)
         {
-            w.WriteStartObject();
-            foreach (var (key, e) in snap)
+            var (key, e) = snapshot[i];
+            w.WriteStartObject(key);
+            switch (e.Kind)
             {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", e.I); break;
-                    case Kind.Float:
-                        // JSON has no NaN or infinities; those go as their text.
-                        if (float.IsFinite(e.F)) w.WriteNumber("float", e.F);
-                        else w.WriteString("float", e.F.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default: w.WriteString("string", e.S); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteNumber("int", e.I); break;
+                case Kind.Float:
+                    // JSON has no NaN or infinities; those go as their text.
+                    if (float.IsFinite(e.F)) w.WriteNumber("float", e.F);
+                    else w.WriteString("float", e.F.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default: w.WriteString("string", e.S); break;
             }
             w.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        encoded.Write("\n"u8);
+        return encoded.WrittenSpan;
     }
 
     static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string why)
