@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is [Services.AudioSelfTest.Option]) return Services.AudioSelfTest.Run();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
         {

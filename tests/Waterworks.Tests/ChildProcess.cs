@@ -7,13 +7,15 @@ namespace Waterworks.Tests;
 /// <summary>
 /// The test assembly as a program of its own, for checks that need a real process to kill:
 /// <c>dotnet exec Waterworks.Tests.dll --stress-flush DIR</c>, and the kill loop of the real
-/// window, <c>--kill-loop KILLS</c> (scripts/kill-loop.sh).
+/// window, <c>--kill-loop KILLS</c> (scripts/kill-loop.sh), and the sound device's check,
+/// <c>--audio-selftest</c> (scripts/audio-check.sh).
 /// </summary>
 public static class ChildProcess
 {
     public static int Main(string[] args)
     {
         if (args is ["--stress-flush", var dir]) return StoreStress.Run(dir);
+        if (args is [Services.AudioSelfTest.Option]) return Services.AudioSelfTest.Run();
         if (args is ["--kill-loop", var n] && int.TryParse(n, out var kills) && kills > 0)
         {
             Log.ToStderr = false;
@@ -23,7 +25,7 @@ public static class ChildProcess
             Console.Out.WriteLine(r);
             return r.Torn == 0 && r.SetAside == 0 && r.LostOlderThanASecond == 0 && r.Extra == 0 ? 0 : 1;
         }
-        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS");
+        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS | --audio-selftest");
         return 2;
     }
 
