@@ -248,7 +248,12 @@ public sealed class SettingsStore
         }
     }
 
-    void WriteBehind() => Write(fromWorker: true);
+    void WriteBehind()
+    {
+        // On a pool thread: anything escaping here would end the process.
+        try { Write(fromWorker: true); }
+        catch (Exception e) { Log.Info("settings: writing behind failed: " + e.Message); }
+    }
 
     void Write(bool fromWorker)
     {
