@@ -18,7 +18,10 @@ public static class Program
 
         LaunchOptions.Current = o;
         Log.OpenFile(o.DataDir);
-        SettingsStore.Current = SettingsStore.Open(o.DataDir);
+        var store = SettingsStore.Open(o.DataDir);
+        // Snapshots for writing behind are taken between frames, never in the middle of one.
+        store.FrameThread = MainThread.Post;
+        SettingsStore.Current = store;
         // Making the sounds takes a while: it runs on workers while the window opens.
         Services.SoundBank.Warm();
         var engine = new Engine.Engine(o.DataDir);
@@ -33,6 +36,7 @@ public static class Program
         }
         // Already flushed on quit; this catches anything written since. Neither this nor closing
         // the log throws, whatever the disk is doing.
+        store.FrameThread = null;
         SettingsStore.Current.Save();
         Log.Close();
         return code;

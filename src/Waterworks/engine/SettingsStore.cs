@@ -34,7 +34,7 @@ public sealed class SettingsStore
     }
 
     // `gate` guards the values and is held only for moments, never across disk work.
-    // `writeGate` orders whole writes, so an older snapshot can never land after a newer one.
+    // `writeGate` is held for a whole write: one at a time, and none older than what is on disk.
     readonly object gate = new();
     readonly object writeGate = new();
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
@@ -223,20 +223,39 @@ public sealed class SettingsStore
     /// <summary>The text <see cref="Save"/> would write.</summary>
     internal string ToJson()
     {
-        lock (writeGate)
+        Snapshot snap;
+        lock (gate) snap = TakeSnapshot();
+        try
         {
-            lock (gate) TakeSnapshot();
-            return System.Text.Encoding.UTF8.GetString(Serialize());
+            lock (writeGate) return System.Text.Encoding.UTF8.GetString(Serialize(snap));
         }
+        finally { ArrayPool<KeyValuePair<string, Entry>>.Shared.Return(snap.Items, clearArray: true); }
     }
 
     // ---- saving ----
 
     /// <summary>
+    /// Where the worker's snapshots of the values are taken: a queue run by the frame thread
+    /// between frames (the main-thread queue), so a write never catches a change that the game
+    /// makes over several keys half made. Null takes them on the worker, for a store no frame
+    /// loop drives.
+    /// </summary>
+    public Action<Action>? FrameThread { get; set; }
+
+    /// <summary>
     /// Writes the values to disk now, if anything changed, and returns when they are there (or
     /// the write failed). For quitting and signals; failures are logged and the values stay.
     /// </summary>
-    public void Save() => Write(fromWorker: false);
+    public void Save()
+    {
+        Snapshot snap;
+        lock (gate)
+        {
+            if (!Writable()) return;
+            snap = TakeSnapshot();
+        }
+        lock (writeGate) Write(snap);
+    }
 
     /// <summary>Asks the worker to write now, without the usual delay, and returns at once (for a pause).</summary>
     public void SaveSoon()
@@ -248,66 +267,87 @@ public sealed class SettingsStore
         }
     }
 
-    void WriteBehind()
+    /// <summary>Under <see cref="gate"/>: whether there is anything to write, and anywhere to write it.</summary>
+    bool Writable()
     {
-        // On a pool thread: anything escaping here would end the process.
-        try { Write(fromWorker: true); }
-        catch (Exception e) { Log.Info("settings: writing behind failed: " + e.Message); }
+        if (path == null || unreadable) { savedVersion = version; return false; }
+        return version != savedVersion;
     }
 
-    void Write(bool fromWorker)
+    /// <summary>The timer, on a pool thread: the snapshot where it belongs, then the write.</summary>
+    void WriteBehind()
     {
-        bool wasFailing, failing;
-        lock (writeGate)
+        if (FrameThread is { } post) post(SnapshotBehind);
+        else SnapshotBehind();
+    }
+
+    void SnapshotBehind()
+    {
+        Snapshot snap;
+        lock (gate)
         {
-            wasFailing = CannotSave;
-            long snapVersion;
+            scheduled = false;
+            if (!Writable()) return;
+            snap = TakeSnapshot();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            // On a pool thread: anything escaping here would end the process.
+            try { lock (writeGate) Write(snap); }
+            catch (Exception e) { Log.Info("settings: writing behind failed: " + e.Message); }
+        }, null);
+    }
+
+    /// <summary>The values at one moment: copied into a pooled array, which the write gives back.</summary>
+    readonly record struct Snapshot(KeyValuePair<string, Entry>[] Items, int Count, long Version);
+
+    /// <summary>Under <see cref="gate"/>: a moment's copying, so whoever waits for the gate waits no longer.</summary>
+    Snapshot TakeSnapshot()
+    {
+        var items = ArrayPool<KeyValuePair<string, Entry>>.Shared.Rent(Math.Max(1, values.Count));
+        int n = 0;
+        foreach (var kv in values) items[n++] = kv;
+        return new Snapshot(items, n, version);
+    }
+
+    /// <summary>Under <see cref="writeGate"/>: writes <paramref name="snap"/> unless something newer is on disk already.</summary>
+    void Write(Snapshot snap)
+    {
+        bool wasFailing = CannotSave;
+        try
+        {
+            bool newer;
+            lock (gate) newer = snap.Version > savedVersion;
+            if (!newer) return;
+            bool ok = WriteFile(Serialize(snap));
             lock (gate)
             {
-                if (fromWorker) scheduled = false;
-                if (path == null || unreadable) { savedVersion = version; return; }
-                if (version == savedVersion) return;
-                TakeSnapshot();
-                snapVersion = version;
-            }
-            bool ok = WriteFile();
-            lock (gate)
-            {
-                if (ok && snapVersion > savedVersion) savedVersion = snapVersion;
+                if (ok && snap.Version > savedVersion) savedVersion = snap.Version;
                 // Whatever is still unsaved (newer changes, or a failed write) gets another go.
                 if (version != savedVersion && !scheduled && writeDelay != Timeout.InfiniteTimeSpan)
                     Schedule(ok ? writeDelay : RetryDelay);
             }
-            failing = CannotSave;
         }
-        if (failing != wasFailing) PostStatus();
+        finally
+        {
+            ArrayPool<KeyValuePair<string, Entry>>.Shared.Return(snap.Items, clearArray: true);
+        }
+        if (CannotSave != wasFailing) PostStatus();
     }
 
-    // The worker's own buffers, reused under `writeGate`: a write allocates next to nothing, so
-    // it brings on no garbage collection that would stop the frame thread too.
-    KeyValuePair<string, Entry>[] snapshot = [];
-    int snapshotCount;
+    // The encoder's buffers, reused under `writeGate`: a write allocates next to nothing, so it
+    // brings on no garbage collection, which would stop the frame thread too.
     readonly ArrayBufferWriter<byte> encoded = new(4096);
     Utf8JsonWriter? json;
+
     sealed class ByKey : IComparer<KeyValuePair<string, Entry>>
     {
         public static readonly ByKey Instance = new();
         public int Compare(KeyValuePair<string, Entry> a, KeyValuePair<string, Entry> b) => string.CompareOrdinal(a.Key, b.Key);
     }
 
-    /// <summary>Under both gates: copies the values, a moment's work, so the frame thread is held up no longer.</summary>
-    void TakeSnapshot()
-    {
-        if (snapshot.Length < values.Count) snapshot = new KeyValuePair<string, Entry>[values.Count + values.Count / 2 + 16];
-        int n = 0;
-        foreach (var kv in values) snapshot[n++] = kv;
-        // Drop references to values removed since the last, larger snapshot.
-        Array.Clear(snapshot, n, snapshotCount > n ? snapshotCount - n : 0);
-        snapshotCount = n;
-    }
-
-    /// <summary>Under <see cref="writeGate"/>: one atomic write of the snapshot.</summary>
-    bool WriteFile()
+    /// <summary>Under <see cref="writeGate"/>: one atomic write of <paramref name="bytes"/>.</summary>
+    bool WriteFile(ReadOnlySpan<byte> bytes)
     {
         if (unsavedBadFile != null)
         {
@@ -321,7 +361,6 @@ public sealed class SettingsStore
         {
             var dir = Path.GetDirectoryName(path)!;
             Directory.CreateDirectory(dir);
-            var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
@@ -382,18 +421,18 @@ public sealed class SettingsStore
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Under <see cref="writeGate"/>: the snapshot as the file's bytes, in the reused buffer.</summary>
-    ReadOnlySpan<byte> Serialize()
+    /// <summary>Under <see cref="writeGate"/>: <paramref name="snap"/> as the file's bytes, in the reused buffer.</summary>
+    ReadOnlySpan<byte> Serialize(Snapshot snap)
     {
-        Array.Sort(snapshot, 0, snapshotCount, ByKey.Instance);
+        Array.Sort(snap.Items, 0, snap.Count, ByKey.Instance);
         encoded.ResetWrittenCount();
         if (json == null) json = new Utf8JsonWriter(encoded, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         else json.Reset(encoded);
         var w = json;
         w.WriteStartObject();
-        for (int i = 0; i < snapshotCount; i++)
+        for (int i = 0; i < snap.Count; i++)
         {
-            var (key, e) = snapshot[i];
+            var (key, e) = snap.Items[i];
             w.WriteStartObject(key);
             switch (e.Kind)
             {

@@ -52,6 +52,24 @@ public sealed class WriteBehindTests : IDisposable
     }
 
     [Fact]
+    public void WithAFrameThreadTheValuesAreTakenThereBetweenFrames()
+    {
+        var frameQueue = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        var s = SettingsStore.Open(dir, TimeSpan.FromMilliseconds(10));
+        s.FrameThread = frameQueue.Enqueue;
+        // A change the game makes over two keys within one frame: the length, then the element.
+        s.SetInt("LL23", 70);
+        Assert.True(Eventually(() => !frameQueue.IsEmpty), "the write never asked for its snapshot");
+        Thread.Sleep(100);
+        Assert.False(File.Exists(FilePath), "the worker took the values in the middle of a frame");
+        s.SetInt("LPT21_69", 5);
+
+        while (frameQueue.TryDequeue(out var a)) a(); // the frame ends
+        Assert.True(Eventually(() => File.Exists(FilePath) && OnDisk().GetInt("LPT21_69") == 5));
+        Assert.Equal(70, OnDisk().GetInt("LL23"));
+    }
+
+    [Fact]
     public void APauseWritesAtOnceEvenWithoutTheDelay()
     {
         var s = SettingsStore.Open(dir, Timeout.InfiniteTimeSpan);

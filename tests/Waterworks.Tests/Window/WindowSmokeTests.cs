@@ -111,6 +111,41 @@ public class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void AFirstStartKilledSoonAfterHasItsProgressOnDisk()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "settings.json");
+        var dll = typeof(Waterworks.Program).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { dll, "--data-dir", dir }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Get();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // No pause, no quit: the first-start values reach the disk by themselves.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(file)) Thread.Sleep(20);
+            Assert.True(File.Exists(file), "the first start's progress never reached the disk");
+            p.Kill();
+            p.WaitForExit();
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        var store = Waterworks.Engine.SettingsStore.Open(dir);
+        Assert.Empty(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(1, store.GetInt("G0"));
+        Assert.Equal(200, store.GetInt("C3"));
+        Assert.Equal(1, store.GetInt("UL1"));
+    }
+
+    [DisplayFact]
     public void ALostDisplaySavesAndClosesWithOneLine()
     {
         Assert.NotNull(Display.XvfbPath);
