@@ -8,7 +8,8 @@ namespace Waterworks.Bench;
 /// <summary>
 /// A frame of play on a kept 9×9 board (a piece turned, the clock ticking, both written to
 /// the store, then the draw list) with the store on disk: once with nothing being written,
-/// once with the worker writing the store back to back the whole time.
+/// once with the worker writing the store back to back the whole time (each write's copy of
+/// the values taken at the start of a frame, as in the game).
 /// </summary>
 public static class StoreBench
 {
@@ -50,6 +51,8 @@ public static class StoreBench
         var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "ww-bench-store-" + Guid.NewGuid().ToString("N"))).FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
         store = SettingsStore.Open(dir, writeDelay);
+        // As in the game: the values are copied for the write between frames, on the frame thread.
+        store.FrameThread = MainThread.Post;
         SettingsStore.Current = store;
         EventDispatcher.Instance = new EventDispatcher();
         GameCache.Instance = new GameCache();

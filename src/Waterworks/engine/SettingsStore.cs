@@ -66,8 +66,8 @@ public sealed class SettingsStore
     public string? SetAsideFile { get; private set; }
 
     /// <summary>
-    /// Raised on the frame thread (through <see cref="MainThread"/>) when <see cref="CannotSave"/>
-    /// may have changed: a write failed after working, or worked after failing.
+    /// Raised on the frame thread (through <see cref="FrameThread"/>, else the main-thread queue)
+    /// when <see cref="CannotSave"/> may have changed: a write failed after working, or worked after failing.
     /// </summary>
     public event Action<SettingsStore>? SaveStatusChanged;
 
@@ -393,7 +393,7 @@ public sealed class SettingsStore
     {
         if (SaveStatusChanged == null) return;
         if (Interlocked.Exchange(ref statusPosted, 1) == 1) return;
-        MainThread.Post(() =>
+        (FrameThread ?? MainThread.Post)(() =>
         {
             Volatile.Write(ref statusPosted, 0);
             SaveStatusChanged?.Invoke(this);

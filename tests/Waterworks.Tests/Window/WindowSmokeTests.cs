@@ -175,8 +175,12 @@ public class WindowSmokeTests
         }
     }
 
+    static readonly string? Unshare = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, "unshare")).FirstOrDefault(File.Exists);
+
+    /// <summary>Whether a user and mount namespace of our own can be had, to mount a small filesystem without privileges.</summary>
     static bool CanMountPrivately() =>
-        File.Exists("/usr/bin/unshare") && Game.RunProgram("/usr/bin/unshare", "-rm", "sh", "-c", "mount -t tmpfs -o size=64k tmpfs /tmp").ExitCode == 0;
+        Unshare != null && Game.RunProgram(Unshare, "-rm", "sh", "-c", "mount -t tmpfs -o size=64k tmpfs /tmp").ExitCode == 0;
 
     [DisplayFact]
     public void AFullDiskIsSaidOnceAndTheGameStillExitsNormally()
@@ -202,7 +206,7 @@ public class WindowSmokeTests
                 cp "$d/settings.json" "$out"; ls "$d" > "$out.ls"
                 exit $rc
                 """;
-            r = Game.RunProgram("/usr/bin/unshare", ["-rm", "sh", "-c", script, "sh", data, seed, Path.Combine(dir, "after.json"), host, dll, .. game]);
+            r = Game.RunProgram(Unshare!, ["-rm", "sh", "-c", script, "sh", data, seed, Path.Combine(dir, "after.json"), host, dll, .. game]);
             after = Path.Combine(dir, "after.json");
             Assert.Equal(["filler", "settings.json", "waterworks.log"], File.ReadAllLines(after + ".ls"));
             Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("settings could not be saved") && l.Contains("No space left"));
