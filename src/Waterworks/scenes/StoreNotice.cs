@@ -73,7 +73,7 @@ public sealed class StoreNotice : Component
             float w = TextMetrics.Measure(lines, MaxFont).X;
             txtNotice.text = lines;
             txtNotice.fontSize = w <= room ? MaxFont : MathF.Floor(MaxFont * room / w);
-            if (panel != null) panel.rect.sizeDelta = new(Width, lines.Contains('\n') ? 176 : 120);
+            if (panel != null) panel.rect.sizeDelta = new(Width, lines.Contains('\n') ? 176 : 132);
         }
         if (group != null) group.alpha = 0;
         panel?.SetActive(true);
@@ -86,11 +86,11 @@ public sealed class StoreNotice : Component
         var go = new GameObject("StoreNotice", parent);
         go.rect.Stretch();
         var panel = new GameObject("Panel", go);
-        panel.rect.Place(0.5f, 1, 0, -250, Width, 120);
+        panel.rect.Place(0.5f, 1, 0, -140, Width, 132);
         var group = panel.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         group.interactable = false;
-        panel.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.94f), cornerRadius = 44, outline = Color.Hex(0xF2B441), outlineWidth = 5, raycastTarget = false });
+        panel.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.98f), cornerRadius = 44, outline = Color.Hex(0xF2B441), outlineWidth = 5, raycastTarget = false });
         var txt = new GameObject("TxtNotice", panel);
         txt.rect.Stretch(30, 10, 30, 10);
         var label = txt.AddComponent<Label>();
