@@ -12,6 +12,11 @@ Waterworks.Engine.Log.ToStderr = false;
 foreach (var f in windowOnly ? [] : Figures.All)
 {
     if (only.Count > 0 && !only.Contains(f.Name)) continue;
+    if (f.Direct != null)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {f.Direct(quick):F1} {f.Unit}"));
+        continue;
+    }
     var op = f.Setup();
     var r = Harness.Measure(op, quick);
     double k = f.UnitsPerSecond;

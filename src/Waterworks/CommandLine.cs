@@ -19,8 +19,6 @@ public sealed class LaunchOptions
     public int Frames = 60;
     public PlayChoice? Play;
     public bool Help;
-    /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
-    public string? StressFlushDir;
 
 }
 
@@ -106,10 +104,6 @@ public static class CommandLine
                     else error = why;
                     break;
                 }
-                case "--stress-flush":
-                    if (Value() is { Length: > 0 } sdir) o.StressFlushDir = sdir;
-                    else error = "needs a directory";
-                    break;
                 default:
                     return (null, arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

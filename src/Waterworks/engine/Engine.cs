@@ -139,7 +139,8 @@ public sealed partial class Engine
         if (paused == Paused) return;
         Paused = paused;
         foreach (var c in all.ToArray()) if (!c.IsDestroyed) c.Guard(() => c.OnApplicationPause(paused));
-        if (paused) SaveSettings();
+        // Written by the store's worker straight away; the frame does not wait for the disk.
+        if (paused) SettingsStore.Current.SaveSoon();
     }
 
     public void Quit()

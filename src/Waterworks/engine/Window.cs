@@ -60,6 +60,7 @@ public static class Window
             audioJob.GetAwaiter().GetResult()?.Close();
             return 1;
         }
+        Signals.WatchDisplay(engine);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
         // Screenshots run as fast as they can, on a fixed step, so they show the same moment every time.

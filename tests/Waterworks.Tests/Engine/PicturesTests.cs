@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Waterworks.Tests.Engine;
 
-[Collection("GlobalState")]
 public class PicturesTests
 {
     /// <summary>A PNG from rows already filtered (each row starts with its filter byte).</summary>

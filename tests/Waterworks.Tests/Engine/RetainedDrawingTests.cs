@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Waterworks.Tests.Engine;
 
-[Collection("GlobalState")]
 public class RetainedDrawingTests
 {
     static readonly Matrix3x2 ToScreen = new CanvasFit(540, 960).CanvasToScreen;
