@@ -7,8 +7,10 @@ namespace Waterworks.Board;
 /// </summary>
 public static class BoardLayout
 {
-    /// <summary>The area under the header's buttons and above the bottom line of text.</summary>
-    public const float AreaWidth = 1000, AreaHeight = 1420, AreaY = -100;
+    /// <summary>The bar at the bottom: the line of text, the sound button and the two hints.</summary>
+    public const float BottomBarHeight = 250;
+    /// <summary>The area under the header's buttons and above the bottom bar.</summary>
+    public const float AreaWidth = 1000, AreaHeight = 1310, AreaY = -45;
     /// <summary>The tray reaches this far past the cells, and its shadow this much lower still.</summary>
     public const float TrayMargin = 18, TrayShadow = 14;
     /// <summary>The cells stay inside the area by this much, so the tray and its shadow do too.</summary>

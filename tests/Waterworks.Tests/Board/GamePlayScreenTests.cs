@@ -9,7 +9,7 @@ namespace Waterworks.Tests.Board;
 
 public class GamePlayScreenTests
 {
-    static (HeadlessHost host, GamePlayScreen screen) Open(string? levelText, int level = 2)
+    static (HeadlessHost host, GamePlaySceneController screen) Open(string? levelText, int level = 2)
     {
         var host = new HeadlessHost();
         BoardSounds.Current = new CountingSounds();
