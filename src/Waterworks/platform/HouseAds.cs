@@ -111,11 +111,12 @@ public sealed class HouseAds : IAdsService
             });
         }
 
-        public bool IsLoaded() => loaded;
+        // One ad on screen at a time: while one shows, the other is not ready to.
+        public bool IsLoaded() => loaded && ads.OnScreen == null;
 
         public void Show()
         {
-            if (!loaded || ads.OnScreen != null) return;
+            if (!IsLoaded()) return;
             loaded = false;
             ads.OnScreen = FullScreenAd.ShowVideo(ads.videoSeconds,
                 rewarded: () => ads.Raise(() => Rewarded?.Invoke(new AdReward("coins", 10))),
@@ -133,11 +134,11 @@ public sealed class HouseAds : IAdsService
             ads.Later(ads.loadDelay, () => { if (!destroyed) loaded = ads.Fills(); });
         }
 
-        public bool IsLoaded() => loaded && !destroyed;
+        public bool IsLoaded() => loaded && !destroyed && ads.OnScreen == null;
 
         public void Show()
         {
-            if (!IsLoaded() || ads.OnScreen != null) return;
+            if (!IsLoaded()) return;
             loaded = false;
             ads.OnScreen = FullScreenAd.ShowInterstitial(ads.interstitialCloseAfter,
                 closed: () => { ads.OnScreen = null; if (!destroyed) ads.Raise(() => Closed?.Invoke()); });

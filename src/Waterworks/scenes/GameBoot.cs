@@ -52,6 +52,7 @@ public static class GameBoot
     {
         RegisterScenes();
         if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
+        if (o.ShowAd != null) AppConfig.Current.AdsFillRate = 1; // the ad asked for always comes
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play));
         engine.LoadSceneNow(SceneNames.Startup);
         if (o.ShowAd is { } kind) engine.Find("Services")?.AddComponent(new ShowAdOnceLoaded { kind = kind });
