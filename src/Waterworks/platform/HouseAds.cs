@@ -141,7 +141,8 @@ public sealed class HouseAds : IAdsService
             if (!IsLoaded()) return;
             loaded = false;
             ads.OnScreen = FullScreenAd.ShowInterstitial(ads.interstitialCloseAfter,
-                closed: () => { ads.OnScreen = null; if (!destroyed) ads.Raise(() => Closed?.Invoke()); });
+                // An ad dropped while on screen still reports its close: the game waits on it.
+                closed: () => { ads.OnScreen = null; ads.Raise(() => Closed?.Invoke()); });
         }
 
         public void Destroy() { destroyed = true; loaded = false; }
