@@ -20,6 +20,7 @@ public static class Figures
         new("store_frame_write_in_flight_us", "us", StoreBench.WriteInFlight),
         new("store_frame_p99_us", "us", () => () => { }, Direct: StoreBench.IdleP99),
         new("store_frame_write_in_flight_p99_us", "us", () => () => { }, Direct: StoreBench.WriteInFlightP99),
+        new("analytics_event_append_us", "us", EventLogBench.Append),
     ];
 }
 

@@ -55,6 +55,7 @@ public static class GameBoot
     {
         RegisterScenes();
         if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
+        if (o.ShowAd != null) AppConfig.Current.AdsFillRate = 1; // the ad asked for always comes
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play));
         engine.LoadSceneNow(SceneNames.Startup);
         if (o.ShowPopup is { } popup) engine.Find("Services")?.AddComponent(new ShowPopupForLook { what = popup });

@@ -95,12 +95,12 @@ public class GamePlayScreenTests
     [InlineData(6, 4)]
     [InlineData(10, 7)]
     [InlineData(4, 3)]
-    [InlineData(16, 12)]
-    [InlineData(16, 1)]
+    [InlineData(15, 12)]
+    [InlineData(15, 1)]
     [InlineData(1, 12)]
     [InlineData(1, 2)]
     [InlineData(7, 7)]
-    [InlineData(16, 5)]
+    [InlineData(15, 5)]
     [InlineData(3, 12)]
     public void TheTrayAndItsShadowKeepClearOfTheButtonsAndTexts(int rows, int cols)
     {
@@ -114,7 +114,7 @@ public class GamePlayScreenTests
 
         var canvas = new Rect(-540, -960, 1080, 1920);
         Assert.True(tray.x >= canvas.x && tray.xMax <= canvas.xMax && tray.y >= canvas.y && tray.yMax <= canvas.yMax, $"tray {tray} leaves the canvas");
-        foreach (var name in new[] { "BtnBack", "Coins", "Header", "TxtHint", "TextTutorial" })
+        foreach (var name in new[] { "BtnBack", "Coins", "Points", "Header", "TxtHint", "TextTutorial", "BtnSound", "BtnRemove", "BtnConstruct" })
         {
             var other = Bounds(host.Find(name).rect.WorldCorners());
             Assert.False(Overlap(tray, other), $"{rows} x {cols}: the tray {tray} runs into {name} {other}");

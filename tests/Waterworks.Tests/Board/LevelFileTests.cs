@@ -129,8 +129,8 @@ public class LevelFileTests
 
     [Theory]
     [InlineData(256, 256, 1, "256 rows are too many to show")]
-    [InlineData(17, 12, 1, "17 rows are too many to show: at most 16")]
-    [InlineData(16, 13, 2, "13 columns are too many to show: at most 12")]
+    [InlineData(16, 12, 1, "16 rows are too many to show: at most 15")]
+    [InlineData(15, 13, 2, "13 columns are too many to show: at most 12")]
     public void A_board_too_big_to_tap_is_refused_at_its_size_line(int rows, int cols, int line, string problem)
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(Sized(rows, cols), "t"));
@@ -142,7 +142,7 @@ public class LevelFileTests
     public void The_largest_board_read_still_has_cells_a_finger_can_hit()
     {
         var d = LevelFile.Parse(Sized(LevelFile.MaxRows, LevelFile.MaxCols), "t");
-        Assert.Equal((16, 12), (d.Row, d.Col));
+        Assert.Equal((15, 12), (d.Row, d.Col));
         Assert.True(LevelFile.MaxRows >= 10 && LevelFile.MaxCols >= 7, "the shipped boards must fit");
         Assert.True(LevelFile.MaxRows * LevelFile.MaxCols <= Waterworks.Progress.GameData.LevelState.MAX_KEPT_CELLS, "a kept board of the largest level must fit its bound");
         float s = CellGeometry.CellSize(BoardLayout.ZoneWidth, BoardLayout.ZoneHeight, LevelFile.MaxRows, LevelFile.MaxCols);

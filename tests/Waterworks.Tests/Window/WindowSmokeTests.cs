@@ -209,7 +209,9 @@ public class WindowSmokeTests
                 """;
             r = Game.RunProgram(Unshare!, ["-rm", "sh", "-c", script, "sh", data, seed, Path.Combine(dir, "after.json"), host, dll, .. game]);
             after = Path.Combine(dir, "after.json");
-            Assert.Equal(["filler", "settings.json", "waterworks.log"], File.ReadAllLines(after + ".ls"));
+            // No temporary file is left behind; an event file may stand there, empty, its lines dropped.
+            var left = File.ReadAllLines(after + ".ls").Where(f => !f.EndsWith(".jsonl")).ToArray();
+            Assert.Equal(["filler", "settings.json", "waterworks.log"], left);
             Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("settings could not be saved") && l.Contains("No space left"));
         }
         else
