@@ -64,8 +64,8 @@ public static class GamePlayScene
         var footer = Text(bottom, "TxtHint", "Tap the pipes to turn them, then open the valve.", 40, Color.Hex(0xBFE3FF));
         footer.rect.Place(0.5f, 1f, 0, -34, 1040, 60);
         var btnSound = RoundButton(bottom, "BtnSound", new Vector2(-400, -28), out var soundIcon);
-        var btnRemove = HintButton(bottom, "BtnRemove", new Vector2(70, -28), GameConfig.REMOVE_PIPE_COST, DrawRemoveHint);
-        var btnConstruct = HintButton(bottom, "BtnConstruct", new Vector2(380, -28), GameConfig.CONSTRUCT_PIPE_COST, DrawConstructHint);
+        var btnRemove = HintButton(bottom, "BtnRemove", new Vector2(20, -28), GameConfig.REMOVE_PIPE_COST, DrawRemoveHint);
+        var btnConstruct = HintButton(bottom, "BtnConstruct", new Vector2(330, -28), GameConfig.CONSTRUCT_PIPE_COST, DrawConstructHint);
 
         var notice = new GameObject("Notice", root);
         notice.rect.Place(0.5f, 0.5f, 0, 0, 940, 420);
