@@ -8,3 +8,10 @@ public class RealWindowCollection
 {
     public const string Name = "Real window";
 }
+
+/// <summary>Tests that swap the process's standard error to read what a tool prints: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class ConsoleCollection
+{
+    public const string Name = "Console";
+}

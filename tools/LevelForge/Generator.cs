@@ -5,23 +5,13 @@ namespace LevelForge;
 /// <summary>A finished level with the figures measured on it by the solver.</summary>
 public sealed class Level
 {
-    public required Board Board;
-    public required List<Step> Solution;
+    public required PlainBoard Board;
+    public required List<Move> Solution;
     public required int StarTime;
     public required Measure Measured;
     public required int Attempts;
 
-    public string ToFileText()
-    {
-        var sb = new System.Text.StringBuilder();
-        sb.Append(StarTime).Append('\n').Append(Board.Rows).Append('\n').Append(Board.Cols).Append('\n');
-        for (int c = 0; c < Board.Cells; c++)
-            sb.Append(Board.Type[c] == 0 ? CellCode.Empty : CellCode.Make(Board.Type[c], Board.Rot[c])).Append('\n');
-        sb.Append(Solution.Count).Append('\n');
-        foreach (var s in Solution)
-            sb.Append(s.Cell / Board.Cols).Append(' ').Append(s.Cell % Board.Cols).Append(' ').Append(s.Rotation).Append('\n');
-        return sb.ToString();
-    }
+    public string ToFileText() => LevelFile.Format(StarTime, Board, Solution);
 }
 
 /// <summary>Difficulty figures of a level, taken from the shortest path the solver finds.</summary>
@@ -32,17 +22,18 @@ public sealed record Measure(
     /// <summary>Work for a player: pieces to work out, taps to make, decoys to see through, double passes to spot.</summary>
     public double Effort => Turnable + 0.6 * Taps + 0.3 * Decoys + 2.5 * DoublePasses;
 
-    public static Measure Of(Board b, List<Step> shortest, List<Step> fileSolution, long nodes)
+    public static Measure Of(PlainBoard b, List<Move> shortest, List<Move> fileSolution, long nodes)
     {
-        var onPath = new HashSet<int>(fileSolution.Select(s => s.Cell));
+        var onPath = new HashSet<int>(fileSolution.Select(b.CellOf));
         var cells = new HashSet<int>();
         double taps = 0;
         int turnable = 0;
         foreach (var s in shortest)
         {
-            if (!PieceShapes.IsTurnable(b.Type[s.Cell]) || !cells.Add(s.Cell)) continue;
+            int cell = b.CellOf(s);
+            if (!PieceShapes.IsTurnable(b.Type[cell]) || !cells.Add(cell)) continue;
             turnable++;
-            taps += ExpectedTaps(b.Type[s.Cell], s.Rotation);
+            taps += ExpectedTaps(b.Type[cell], s.Rotation);
         }
         int decoys = 0, crosses = 0;
         for (int c = 0; c < b.Cells; c++)
@@ -51,7 +42,7 @@ public sealed record Measure(
             if (!onPath.Contains(c)) decoys++;
             if (b.Type[c] == PieceShapes.Cross) crosses++;
         }
-        int doubles = shortest.Count - shortest.Select(s => s.Cell).Distinct().Count();
+        int doubles = shortest.Count - shortest.Select(b.CellOf).Distinct().Count();
         return new Measure(b.Rows, b.Cols, shortest.Count, turnable, taps, decoys, crosses, doubles, fileSolution.Count, nodes);
     }
 
@@ -100,7 +91,7 @@ public static class Generator
         throw new InvalidOperationException($"no level found for {plan}");
     }
 
-    static Level? Finish(Board board, List<Step> solution, int attempts)
+    static Level? Finish(PlainBoard board, List<Move> solution, int attempts)
     {
         var shortest = Solver.Shortest(board, solution.Count);
         if (shortest is null) return null;
@@ -111,9 +102,9 @@ public static class Generator
     /// <summary>Seconds for three stars: enough for a good player who still has to look, rounded up to 5.</summary>
     public static int StarTime(Measure m) => Math.Max(10, (int)Math.Ceiling((6 + 0.9 * m.Turnable + 0.7 * m.Taps + 0.3 * m.Decoys + 3 * m.DoublePasses) / 5) * 5);
 
-    static (Board, List<Step>) Pieces(Plan plan, Walk walk, Rng rng)
+    static (PlainBoard, List<Move>) Pieces(Plan plan, Walk walk, Rng rng)
     {
-        var b = new Board(plan.Rows, plan.Cols);
+        var b = new PlainBoard(plan.Rows, plan.Cols);
         var rot = new Dictionary<int, int>();
         var steps = walk.Steps;
         for (int n = 0; n < steps.Count; n++)
@@ -140,11 +131,11 @@ public static class Generator
             b.Rot[cell] = r;
             rot[cell] = r;
         }
-        var solution = steps.Select((s, n) => new Step(s.Cell, n == 0 || n == steps.Count - 1 ? b.Rot[s.Cell] : rot[s.Cell])).ToList();
+        var solution = steps.Select((s, n) => b.MoveAt(s.Cell, n == 0 || n == steps.Count - 1 ? b.Rot[s.Cell] : rot[s.Cell])).ToList();
         return (b, solution);
     }
 
-    static int AddDecoys(Plan plan, Board b, int need, Rng rng)
+    static int AddDecoys(Plan plan, PlainBoard b, int need, Rng rng)
     {
         var free = Enumerable.Range(0, b.Cells).Where(c => b.Type[c] == 0).ToList();
         rng.Shuffle(free);
@@ -187,18 +178,15 @@ public static class Generator
     /// <summary>Level 1 is the tutorial: a small hook from the valve at the corner, two pieces to turn at (2, 0) and (2, 2).</summary>
     public static Level Tutorial()
     {
-        var b = new Board(4, 3);
-        void Put(int r, int c, int t, int q) { b.Type[b.Cell(r, c)] = t; b.Rot[b.Cell(r, c)] = q; }
-        Put(0, 0, PieceShapes.Valve, 2);
-        Put(1, 0, PieceShapes.Straight, 0);
-        Put(2, 0, PieceShapes.Elbow, 0);
-        Put(2, 1, PieceShapes.Straight, 1);
-        Put(2, 2, PieceShapes.Elbow, 2);
-        Put(3, 2, PieceShapes.Container, 0);
-        b.Valve = b.Cell(0, 0);
-        b.Container = b.Cell(3, 2);
+        var b = new PlainBoard(4, 3);
+        b.Put(0, 0, PieceShapes.Valve, 2);
+        b.Put(1, 0, PieceShapes.Straight, 0);
+        b.Put(2, 0, PieceShapes.Elbow, 0);
+        b.Put(2, 1, PieceShapes.Straight, 1);
+        b.Put(2, 2, PieceShapes.Elbow, 2);
+        b.Put(3, 2, PieceShapes.Container, 0);
         var solution = new[] { (0, 0), (1, 0), (2, 0), (2, 1), (2, 2), (3, 2) }
-            .Select(p => new Step(b.Cell(p.Item1, p.Item2), b.Rot[b.Cell(p.Item1, p.Item2)])).ToList();
+            .Select(p => new Move(p.Item1, p.Item2, b.Rot[b.Cell(p.Item1, p.Item2)])).ToList();
         var m = Measure.Of(b, solution, solution, 0);
         return new Level { Board = b, Solution = solution, StarTime = 15, Measured = m, Attempts = 1 };
     }
@@ -213,7 +201,7 @@ public sealed class Walk
 
     readonly Plan plan;
     readonly Rng rng;
-    readonly Board grid;
+    readonly PlainBoard grid;
     readonly int[] visits;
     readonly int[] firstEntry, firstExit;
     int passes, nodes, nodeLimit;
@@ -222,7 +210,7 @@ public sealed class Walk
     {
         this.plan = plan;
         this.rng = rng;
-        grid = new Board(plan.Rows, plan.Cols);
+        grid = new PlainBoard(plan.Rows, plan.Cols);
         visits = new int[grid.Cells];
         firstEntry = new int[grid.Cells];
         firstExit = new int[grid.Cells];

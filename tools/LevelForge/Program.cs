@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 using LevelForge;
 using Waterworks.Board;
 
 return Cli.Run(args);
 
-static class Cli
+public static class Cli
 {
     const string Usage = """
         LevelForge: makes and checks the game's level files.
@@ -13,33 +14,65 @@ static class Cli
           report   [--dir DIR] [--png FILE] the difficulty curve per pack, and a PNG contact sheet of solved levels
         """;
 
+    /// <summary>The options each command takes; every one of them needs a value.</summary>
+    static readonly Dictionary<string, string[]> Known = new()
+    {
+        ["generate"] = ["--out", "--seed"],
+        ["verify"] = ["--dir", "--out"],
+        ["report"] = ["--dir", "--out", "--png"],
+    };
+
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
-        string? Opt(string name)
-        {
-            int i = Array.IndexOf(args, name);
-            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-        }
+        if (args.Length == 0) return Fail("a command is needed");
+        if (args[0] is "-h" or "--help" or "help") { Console.WriteLine(Usage); return 0; }
+        var (options, error) = Parse(args);
+        if (options is null) return Fail(error!);
+        string? Opt(string name) => options.GetValueOrDefault(name);
         try
         {
             switch (args[0])
             {
                 case "generate":
                 {
-                    var seed = Opt("--seed") is { } s ? ulong.Parse(s) : Catalogue.Seed;
+                    var seed = Catalogue.Seed;
+                    if (Opt("--seed") is { } s && !ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out seed))
+                        return Fail($"--seed: expected a whole number from 0 to {ulong.MaxValue}, got \"{s}\"");
                     return Generate(Opt("--out") ?? Catalogue.DefaultAssets(), seed);
                 }
                 case "verify": return Verify(Opt("--dir") ?? Opt("--out") ?? Catalogue.DefaultAssets());
-                case "report":
+                default:
                 {
                     var dir = Opt("--dir") ?? Opt("--out") ?? Catalogue.DefaultAssets();
                     return Report.Run(dir, Opt("--png") ?? Path.Combine(Path.GetTempPath(), "levelforge-contact-sheet.png"));
                 }
-                default: Console.Error.WriteLine(Usage); return 2;
             }
         }
-        catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 2; }
+        catch (InvalidOperationException e) { Console.Error.WriteLine("levelforge: " + e.Message); return 2; }
+    }
+
+    /// <summary>The options of the command, or a one-line error naming what is wrong.</summary>
+    public static (Dictionary<string, string>? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        if (!Known.TryGetValue(args[0], out var known)) return (null, $"unknown command \"{args[0]}\"");
+        var options = new Dictionary<string, string>();
+        for (int i = 1; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (!known.Contains(a))
+                return (null, a.StartsWith('-') ? $"unknown option {a} for {args[0]}" : $"unexpected argument \"{a}\"");
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) return (null, $"{a}: needs a value");
+            if (!options.TryAdd(a, args[++i])) return (null, $"{a}: given twice");
+        }
+        return (options, null);
+    }
+
+    /// <summary>Like the game: the error on one line, then the usage, exit code 2.</summary>
+    static int Fail(string error)
+    {
+        Console.Error.WriteLine("levelforge: " + error);
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 
     static int Generate(string root, ulong seed)
@@ -107,26 +140,23 @@ public static class Verifier
 {
     public static List<string> Run(string root, out int count)
     {
-        var saved = Waterworks.Engine.Resources.Root;
+        // The game's reader finds its files through the engine it runs in: one of our own, on that folder.
+        _ = new Waterworks.Engine.Engine();
         Waterworks.Engine.Resources.Root = root;
         var failures = new List<string>();
         count = 0;
-        try
+        foreach (var resource in Catalogue.Resources())
         {
-            foreach (var resource in Catalogue.Resources())
+            count++;
+            try
             {
-                count++;
-                try
-                {
-                    var d = LevelFile.Load(resource);
-                    bool numbered = resource.StartsWith("levels/simple/");
-                    var problems = LevelCheck.Problems(d, numbered, tutorial: resource == LevelFile.SimplePath(1));
-                    foreach (var p in problems) failures.Add($"{resource}: {p}");
-                }
-                catch (LevelFormatException e) { failures.Add(e.Message); }
+                var d = LevelFile.Load(resource);
+                bool numbered = resource.StartsWith("levels/simple/");
+                var problems = LevelCheck.Problems(d, numbered, tutorial: resource == LevelFile.SimplePath(1));
+                foreach (var p in problems) failures.Add($"{resource}: {p}");
             }
+            catch (LevelFormatException e) { failures.Add(e.Message); }
         }
-        finally { Waterworks.Engine.Resources.Root = saved; }
         return failures;
     }
 }

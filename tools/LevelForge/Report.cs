@@ -5,21 +5,20 @@ namespace LevelForge;
 /// <summary>The difficulty curve of the shipped levels, measured again by the solver, and a contact sheet.</summary>
 public static class Report
 {
-    sealed record Row(string Resource, int Number, LevelData Data, Board Board, List<Step> Solution, Measure M);
+    sealed record Row(string Resource, int Number, LevelData Data, PlainBoard Board, List<Move> Solution, Measure M);
 
     public static int Run(string root, string pngPath)
     {
-        var saved = Waterworks.Engine.Resources.Root;
+        // The readers on the parallel workers inherit this engine, and with it the folder.
+        _ = new Waterworks.Engine.Engine();
         Waterworks.Engine.Resources.Root = root;
         Row[] simple, daily;
-        try
         {
             simple = Enumerable.Range(1, Catalogue.Simple).AsParallel().AsOrdered()
                 .Select(n => Measure(LevelFile.SimplePath(n), n)).ToArray();
             daily = Enumerable.Range(0, Catalogue.DailyLevels * Catalogue.DailyDays).AsParallel().AsOrdered()
                 .Select(i => Measure(LevelFile.DailyPath(i / Catalogue.DailyDays + 1, i % Catalogue.DailyDays + 1), i / Catalogue.DailyDays + 1)).ToArray();
         }
-        finally { Waterworks.Engine.Resources.Root = saved; }
 
         Console.WriteLine("Numbered levels, per pack (means; measured on the solver's shortest path)");
         Console.WriteLine(" pack | levels  | board (cols x rows) | path | to turn | taps | decoys | crossings | double passes | star time");
@@ -61,12 +60,8 @@ public static class Report
     static Row Measure(string resource, int number)
     {
         var d = LevelFile.Load(resource);
-        var b = Board.FromData(d);
-        var solution = d.StrResults.Select(s =>
-        {
-            LevelCheck.TryParseStep(s, out var st);
-            return new Step(b.Cell(st.Row, st.Col), st.Rotation);
-        }).ToList();
+        var b = PlainBoard.From(d);
+        var solution = d.Moves.ToList();
         var shortest = Solver.Shortest(b, solution.Count);
         var m = LevelForge.Measure.Of(b, shortest?.Steps ?? solution, solution, shortest?.Nodes ?? -1);
         return new Row(resource, number, d, b, solution, m);
@@ -105,10 +100,10 @@ public static class Report
         var b = r.Board;
         var rot = new Dictionary<int, int>();
         var wet = new HashSet<(int, int)>();   // (cell, board side) where water runs
-        foreach (var st in r.Solution) rot[st.Cell] = st.Rotation;
+        foreach (var st in r.Solution) rot[b.CellOf(st)] = st.Rotation;
         for (int k = 0; k + 1 < r.Solution.Count; k++)
         {
-            int a = r.Solution[k].Cell, n = r.Solution[k + 1].Cell;
+            int a = b.CellOf(r.Solution[k]), n = b.CellOf(r.Solution[k + 1]);
             for (int d = 0; d < 4; d++)
                 if (b.Neighbour(a, d) == n) { wet.Add((a, d)); wet.Add((n, Sides.Entered[d])); }
         }

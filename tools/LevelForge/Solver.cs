@@ -14,13 +14,13 @@ public static class Solver
     // Exits a turnable piece can offer for an entry side, over all its rotations.
     static bool Bends(int type) => type is PieceShapes.Elbow or PieceShapes.DoubleElbow;
 
-    static bool Enterable(Board b, int cell) => cell >= 0 && b.Type[cell] != 0 && cell != b.Valve;
+    static bool Enterable(PlainBoard b, int cell) => cell >= 0 && b.Type[cell] != 0 && cell != b.Valve;
 
     /// <summary>
     /// Shortest length if every cell could take a fresh rotation on each pass: a lower bound of
     /// the true shortest, cheap enough to ask after every decoy placed.
     /// </summary>
-    public static int RelaxedShortest(Board b)
+    public static int RelaxedShortest(PlainBoard b)
     {
         int first = b.Neighbour(b.Valve, b.Rot[b.Valve]);
         if (!Enterable(b, first)) return Unreachable;
@@ -52,7 +52,7 @@ public static class Solver
     }
 
     /// <summary>Entries still needed from each state (cell entered by side) to the container, relaxed as above.</summary>
-    static int[] DistanceToContainer(Board b)
+    static int[] DistanceToContainer(PlainBoard b)
     {
         var h = new int[b.Cells * 4];
         Array.Fill(h, Unreachable);
@@ -80,19 +80,19 @@ public static class Solver
         return h;
     }
 
-    public sealed record Solution(List<Step> Steps, long Nodes, bool Exact);
+    public sealed record Solution(List<Move> Steps, long Nodes, bool Exact);
 
     /// <summary>
     /// The shortest path with consistent rotations (a piece passed twice keeps one rotation),
     /// by iterative deepening up to <paramref name="maxLength"/>. Null if none is that short.
     /// </summary>
-    public static Solution? Shortest(Board b, int maxLength, long nodeLimit = 20_000_000)
+    public static Solution? Shortest(PlainBoard b, int maxLength, long nodeLimit = 20_000_000)
     {
         int first = b.Neighbour(b.Valve, b.Rot[b.Valve]);
         if (!Enterable(b, first)) return null;
         int a0 = Sides.Entered[b.Rot[b.Valve]];
-        var valveStep = new Step(b.Valve, b.Rot[b.Valve]);
-        if (first == b.Container) return new([valveStep, new Step(b.Container, b.Rot[b.Container])], 0, true);
+        var valveStep = b.MoveAt(b.Valve, b.Rot[b.Valve]);
+        if (first == b.Container) return new([valveStep, b.MoveAt(b.Container, b.Rot[b.Container])], 0, true);
 
         var h = DistanceToContainer(b);
         if (h[first * 4 + a0] == Unreachable) return null;
@@ -112,14 +112,14 @@ public static class Solver
         return null;
     }
 
-    sealed class Search(Board b, int[] h, long nodeLimit)
+    sealed class Search(PlainBoard b, int[] h, long nodeLimit)
     {
         public int Bound;
         public long Nodes;
-        public readonly List<Step> Path = [];
+        public readonly List<Move> Path = [];
         public readonly HashSet<int> Seen = [];
         public readonly int[] Assigned = Enumerable.Repeat(-1, b.Cells).ToArray();
-        public List<Step>? Found;
+        public List<Move>? Found;
 
         static readonly int[][] Classes = [[], [0, 1], [0, 1, 2, 3], [0], [0, 1]];
 
@@ -141,12 +141,12 @@ public static class Solver
                 int ns = n * 4 + Sides.Entered[d];
                 if (Seen.Contains(ns)) continue;
                 if (fresh) Assigned[cell] = r;
-                Path.Add(new Step(cell, r));
+                Path.Add(b.MoveAt(cell, r));
                 if (n == b.Container)
                 {
                     if (Path.Count + 1 <= Bound)
                     {
-                        Found = [.. Path, new Step(b.Container, b.Rot[b.Container])];
+                        Found = [.. Path, b.MoveAt(b.Container, b.Rot[b.Container])];
                         return true;
                     }
                 }

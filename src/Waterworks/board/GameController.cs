@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Waterworks.Engine;
 using Waterworks.Progress;
 
@@ -10,7 +9,7 @@ namespace Waterworks.Board;
 /// quarter-turn routine, the path trace, the two hints, re-layout and tear-down. One subclass
 /// per mode; the gameplay scene enables the one it needs.
 /// </summary>
-public abstract class GameController : Component
+public abstract class GameController : Component, IMoveTarget
 {
     sealed class PopupGuard { public Func<bool> showing = () => false; }
 
@@ -24,6 +23,8 @@ public abstract class GameController : Component
     public const int VALVE = 5;
     public const int CONTAINER = 6;
     public const string FINISH_TAG = "finish_pipe";
+    /// <summary>The construct hint reveals the solution in thirds; a fourth use has nothing left.</summary>
+    public const int MAX_CONSTRUCT_USES = 3;
 
     // ---- set in the scene ----
     public RectTransform playZone = null!;
@@ -46,6 +47,8 @@ public abstract class GameController : Component
     public int row;
     public int col;
     public string[] strResults = [];
+    /// <summary>The solution lines read, in the same order.</summary>
+    public Move[] moves = [];
     public bool animPlaying;
     /// <summary>Why the level file could not be used, or null; the scene shows it.</summary>
     public string? loadError;
@@ -74,8 +77,8 @@ public abstract class GameController : Component
     {
         removePipeCount++;
         var keep = new bool[row, col];
-        foreach (var line in strResults)
-            if (TryParseCell(line, out int i, out int j, out _) && InBoard(i, j)) keep[i, j] = true;
+        foreach (var m in moves)
+            if (InBoard(m.Row, m.Col)) keep[m.Row, m.Col] = true;
         for (int i = 0; i < row; i++)
             for (int j = 0; j < col; j++)
                 if (!keep[i, j] && PieceAt(i, j) is { } piece) StartCoroutine(removePipe(piece));
@@ -106,15 +109,16 @@ public abstract class GameController : Component
     {
         int k = constructPipeCount;
         constructPipeCount++;
-        int n = strResults.Length;
+        int n = moves.Length;
         int chunk = (n - 1) / 3 + 1;
         int i;
         for (i = k * chunk; i < (k + 1) * chunk; i++)
         {
             if (i >= n - 1) break;
-            if (!TryParseCell(strResults[i], out int r, out int c, out int q) || PieceAt(r, c) is not { } piece)
+            var (r, c, q) = moves[i];
+            if (PieceAt(r, c) is not { } piece)
             {
-                Log.Info($"construct hint: solution line {i} (\"{strResults[i]}\") names no piece");
+                Log.Info($"construct hint: solution line {i} ({moves[i]}) names no piece");
                 continue;
             }
             int cur = piece.GetComponent<PipeProperties>()!.rotation;
@@ -284,6 +288,7 @@ public abstract class GameController : Component
             row = data.Row;
             col = data.Col;
             strResults = data.StrResults;
+            moves = data.Moves;
             return data;
         }
         catch (LevelFormatException e)
@@ -386,19 +391,6 @@ public abstract class GameController : Component
         m_Clones = new GameObject?[row, col];
     }
 
-    /// <summary>"row col rotation" of a solution line; the rotation is optional for the remove hint.</summary>
-    protected static bool TryParseCell(string line, out int i, out int j, out int q)
-    {
-        i = j = q = 0;
-        var parts = line.Split(' ');
-        if (parts.Length < 2) return false;
-        var inv = CultureInfo.InvariantCulture;
-        if (!int.TryParse(parts[0], NumberStyles.AllowLeadingSign, inv, out i) ||
-            !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, inv, out j)) return false;
-        if (parts.Length >= 3 && !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, inv, out q)) return false;
-        return true;
-    }
-
     static void TurnPicture(GameObject piece, float degrees, ref bool reported)
     {
         try
@@ -414,6 +406,15 @@ public abstract class GameController : Component
     }
 
     GameObject? cellAt(int i, int j) => PieceAt(i, j);
+
+    /// <summary>Sets a piece's rotation and its picture outright, with no turn shown.</summary>
+    public bool SetRotation(int i, int j, int rotation)
+    {
+        if (PieceAt(i, j) is not { } piece) return false;
+        piece.GetComponent<PipeProperties>()!.rotation = rotation;
+        piece.rect.rotation = -90f * rotation;
+        return true;
+    }
 
     static TraceView viewOf(GameObject go)
     {

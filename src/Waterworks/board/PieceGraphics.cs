@@ -266,8 +266,17 @@ public sealed class ValveWheelGraphic : Graphic, IAnimatable
 /// template side), "level" (how full, 0..1) and "done" (a glow once full). It fills towards
 /// the bottom of the screen however the tank is turned.
 /// </summary>
-public sealed class TankGraphic : Image, IAnimatable
+public sealed class TankGraphic : Image, IAnimatable, IWaveSurface
 {
+    /// <summary>Across the surface x runs 0 to <see cref="SurfaceSpan"/> (about three quarters of a wavelength); z is the height in hundredths of the tile.</summary>
+    public const float SurfaceSpan = 4.8f;
+    const int SurfacePoints = 9;
+    /// <summary>The surface line, moved by the tank's <see cref="WaveGen"/>; flat until it runs.</summary>
+    public Vector3[] vertices { get; set; } =
+        Enumerable.Range(0, SurfacePoints).Select(k => new Vector3(SurfaceSpan * k / (SurfacePoints - 1), 0, 0)).ToArray();
+    readonly Vector2[] surface = new Vector2[SurfacePoints];
+    readonly Vector2[] edge = new Vector2[SurfacePoints];
+
     readonly bool[] inlet = new bool[4];
     readonly float[] inflow = new float[4];
     readonly PipePath?[] inlets = new PipePath?[4];
@@ -334,7 +343,20 @@ public sealed class TankGraphic : Image, IAnimatable
                 s0 = new(sx, inner.y + 6 * u); s1 = new(sx, inner.yMax - 6 * u);
             }
             dl.Rect(wr, Water.Scale(a), Math.Min(10 * u, Math.Min(wr.width, wr.height) / 2));
-            if (lv > 0.08f) dl.Line(s0, s1, 3.2f * u, WaterLight.Scale(a * 0.9f));
+            if (lv > 0.08f)
+            {
+                // The wave rides on the light line and lifts the water's edge just above it.
+                var up = -down;
+                int n = Math.Min(SurfacePoints, vertices.Length);
+                for (int k = 0; k < n; k++)
+                {
+                    var v = vertices[k];
+                    surface[k] = Vector2.Lerp(s0, s1, v.X / SurfaceSpan) + up * v.Z * u;
+                    edge[k] = surface[k] + up * 3 * u;
+                }
+                dl.Polyline(edge, n, 4 * u, Water.Scale(a));
+                dl.Polyline(surface, n, 3.2f * u, WaterLight.Scale(a * 0.9f));
+            }
         }
         else
         {

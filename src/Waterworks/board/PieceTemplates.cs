@@ -114,6 +114,8 @@ public static class PieceTemplates
             var go = new GameObject("Container", parent) { tag = GameController.FINISH_TAG };
             Props(go, shape);
             go.AddComponent(new TankGraphic(shape.Line));
+            // A slow swell: about half a turn a second, two hundredths of the tile high.
+            go.AddComponent(new WaveGen { scaleX = 0.15f, scaleZ = 2f, speed = 3f });
             var animator = go.AddComponent<Animator>();
             animator.AddState("Idle", idle);
             foreach (var (name, clip) in fills) animator.AddState(name, clip);

@@ -32,17 +32,19 @@ public sealed class SimpleModeController : GameController
     {
         if (loadError != null) return;
         int n = GameCache.Instance.simpleLevelSelected;
-        unlockLv = GameData.Instance.listLevelStars[n - 1] == 0;
+        unlockLv = GameData.Instance.starsOf(n) == 0;
         if (unlockLv && Saved.durationSecs > 0)
         {
-            restoreLevel();
-            return;
+            if (keptBoardMismatch() is not { } why)
+            {
+                restoreLevel();
+                return;
+            }
+            // Another level's board, or this level's file changed since: start this one afresh.
+            Log.Info($"level {n}: the kept board does not fit this level ({why}); building a fresh one");
+            Saved.NewLevelState();
         }
-        if (unlockLv)
-        {
-            Saved.listPipeTypes.NewValue(row * col, 0);
-            Saved.listPipeRotations.NewValue(row * col, 0);
-        }
+        if (unlockLv) Saved.NewLists(row * col);
         resetBoardState();
         star = 3;
         buildScrambledBoard(m_pipes, (i, j, t, q) =>
@@ -52,6 +54,31 @@ public sealed class SimpleModeController : GameController
             Saved.listPipeTypes[i * col + j] = t;
             Saved.listPipeRotations[i * col + j] = q;
         });
+    }
+
+    /// <summary>
+    /// Why the kept board cannot be this level's, or null when it can: the same number of cells,
+    /// and in each the level's piece type, or nothing where the remove hint took an off-path piece.
+    /// </summary>
+    string? keptBoardMismatch()
+    {
+        var saved = Saved;
+        int cells = row * col;
+        if (saved.keptLength != cells) return $"{saved.keptLength} cells kept, the level has {cells}";
+        var onPath = new bool[row, col];
+        foreach (var m in moves) onPath[m.Row, m.Col] = true;
+        for (int i = 0; i < row; i++)
+            for (int j = 0; j < col; j++)
+            {
+                int code = m_pipes[i, j];
+                int want = CellCode.IsEmpty(code) ? 0 : CellCode.Type(code);
+                int t = saved.listPipeTypes[i * col + j];
+                int q = saved.listPipeRotations[i * col + j];
+                if (t == 0 && (want == 0 || !onPath[i, j])) continue;
+                if (t != want) return $"cell ({i}, {j}) kept type {t}, the level has {want}";
+                if (q is < 0 or > 3) return $"cell ({i}, {j}) kept rotation {q}";
+            }
+        return null;
     }
 
     /// <summary>Rebuilds the kept board: same pieces, each turning once into its kept rotation.</summary>
@@ -91,7 +118,7 @@ public sealed class SimpleModeController : GameController
         }
         int uses = saved.constructPipeCount;
         constructPipeCount = 0;
-        for (int k = 0; k < uses; k++) constructPipes();
+        for (int k = 0; k < uses && !endConstructPipe; k++) constructPipes();
     }
 
     int StarsFor(float d) => d <= star_time ? 3 : d <= 2 * star_time ? 2 : 1;

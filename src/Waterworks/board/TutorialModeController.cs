@@ -43,41 +43,12 @@ public sealed class TutorialModeController : GameController
         pos_y = [2, 2, 0];
         pipe_size = CellSize();
 
-        for (int n = 0; n < strResults.Length; n++)
+        // Only the solution is built, each piece at its solution rotation and not yet tappable.
+        foreach (var (i, j, q) in moves)
         {
-            if (!TryParseCell(strResults[n], out int i, out int j, out int q) || i < 0 || j < 0 || i >= row || j >= col)
-            {
-                Log.Info($"tutorial: solution line {n} (\"{strResults[n]}\") names no cell");
-                continue;
-            }
             int t = CellCode.Type(m_pipes[i, j]);
-            if (t < 1 || t > 6) continue;
-            var piece = pipes[t - 1].Instantiate(playZone.gameObject);
-            piece.name = $"pipe_{i}_{j}";
-            piece.rect.anchorMin = piece.rect.anchorMax = piece.rect.pivot = new(0.5f, 0.5f);
-            piece.rect.rotation = -90f * q;
-            piece.rect.anchoredPosition = CellGeometry.Position(i, j, row, col, pipe_size);
-            piece.rect.sizeDelta = new(pipe_size, pipe_size);
-            if (piece.GetComponent<Button>() is { } button)
-            {
-                button.AddListener(() => OnPipeClick(piece));
-                button.interactable = false;
-            }
-            var p = piece.GetComponent<PipeProperties>()!;
-            p.row = i;
-            p.col = j;
-            p.rotation = q;
-            if (n == 0)
-            {
-                valve = piece;
-                if (piece.Find("Valve_bg") is { } bg) bg.rect.WorldRotation = 0;
-                if (piece.GetComponentInChildren<Button>() is { } vb)
-                {
-                    vb.interactable = false;
-                    vb.AddListener(OnValveClick);
-                }
-            }
-            m_Clones[i, j] = piece;
+            if (PieceAt(i, j) != null) continue;
+            SetClickable(placePiece(i, j, t, q, pipe_size), false);
         }
 
         // The two marked pieces are drawn a quarter turn back; their rotation stays the solution's.

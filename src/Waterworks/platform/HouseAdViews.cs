@@ -32,13 +32,13 @@ public sealed class BannerView : Component
         var v = new BannerView();
 
         var icon = new GameObject("Icon", go);
-        icon.rect.Place(0, 0.5f, 88, 0, 118, 118);
+        icon.rect.Place(0, 0.5f, 118, 0, 112, 112);
         icon.AddComponent(new Shape { draw = HouseArt.DrawCalendar });
 
         v.title = Overlay.Text(go, "TxtTitle", "", 46, HouseArt.Gold, TextAlign.Left);
-        v.title.rect.Place(0, 0.5f, 180 + 250, 26, 500, 60);
+        v.title.rect.Place(0, 0.5f, 196 + 250, 26, 500, 60);
         v.line = Overlay.Text(go, "TxtLine", "", 32, Overlay.Sky, TextAlign.Left);
-        v.line.rect.Place(0, 0.5f, 180 + 250, -30, 500, 46);
+        v.line.rect.Place(0, 0.5f, 196 + 250, -30, 500, 46);
 
         var play = new GameObject("Play", go);
         play.rect.Place(1, 0.5f, -120, 0, 190, 86);
@@ -47,7 +47,7 @@ public sealed class BannerView : Component
         Overlay.Text(play, "Label", "PLAY", 42, Color.White).rect.Stretch();
 
         var badge = new GameObject("AdBadge", go);
-        badge.rect.Place(0, 1, 34, -20, 52, 30);
+        badge.rect.Place(0, 1, 34, -22, 46, 28);
         badge.AddComponent(new Image { color = HouseArt.Gold, cornerRadius = 8, raycastTarget = false });
         Overlay.Text(badge, "Label", "Ad", 24, Color.Hex(0x3A2A05)).rect.Stretch();
 

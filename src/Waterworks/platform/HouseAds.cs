@@ -24,6 +24,9 @@ public sealed class HouseAds : IAdsService
 
     internal readonly TimeProvider clock;
     readonly SdkThread sdk = new();
+    // On the test clock whoever moves time waits for the worker's events, so a test's frames
+    // see them at the same frame every run; a real clock never waits.
+    readonly bool settle;
     readonly Video video;
     string? appId;
 
@@ -32,6 +35,8 @@ public sealed class HouseAds : IAdsService
         this.fillRate = fillRate;
         this.available = available;
         this.clock = clock;
+        settle = clock is ManualClock;
+        if (settle) random = new Random(1); // and the same loads fill every run
         video = new Video(this);
     }
 
@@ -56,10 +61,14 @@ public sealed class HouseAds : IAdsService
     /// <summary>After <paramref name="delay"/> on the service's clock, on its worker thread.</summary>
     void Later(TimeSpan delay, Action onWorker) =>
         // Queued on the worker the moment the delay ends, so what falls due is queued in time order.
-        _ = Task.Delay(delay, clock).ContinueWith(_ => sdk.Post(onWorker), CancellationToken.None,
+        _ = Task.Delay(delay, clock).ContinueWith(_ => Raise(onWorker), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    internal void Raise(Action onWorker) => sdk.Post(onWorker);
+    internal void Raise(Action onWorker)
+    {
+        var done = sdk.Post(onWorker);
+        if (settle) done.Wait();
+    }
 
     /// <summary>Waits until the worker has raised every event queued so far (for tests that step faster than it runs).</summary>
     public void WaitForWorker() => sdk.Idle().Wait();
@@ -70,10 +79,10 @@ public sealed class HouseAds : IAdsService
         readonly object gate = new();
         Task tail = Task.CompletedTask;
 
-        public void Post(Action a)
+        public Task Post(Action a)
         {
             lock (gate)
-                tail = tail.ContinueWith(_ =>
+                return tail = tail.ContinueWith(_ =>
                 {
                     try { a(); }
                     catch (Exception e) { Log.Info("ads: an event handler failed: " + e); }
@@ -102,11 +111,12 @@ public sealed class HouseAds : IAdsService
             });
         }
 
-        public bool IsLoaded() => loaded;
+        // One ad on screen at a time: while one shows, the other is not ready to.
+        public bool IsLoaded() => loaded && ads.OnScreen == null;
 
         public void Show()
         {
-            if (!loaded || ads.OnScreen != null) return;
+            if (!IsLoaded()) return;
             loaded = false;
             ads.OnScreen = FullScreenAd.ShowVideo(ads.videoSeconds,
                 rewarded: () => ads.Raise(() => Rewarded?.Invoke(new AdReward("coins", 10))),
@@ -124,14 +134,15 @@ public sealed class HouseAds : IAdsService
             ads.Later(ads.loadDelay, () => { if (!destroyed) loaded = ads.Fills(); });
         }
 
-        public bool IsLoaded() => loaded && !destroyed;
+        public bool IsLoaded() => loaded && !destroyed && ads.OnScreen == null;
 
         public void Show()
         {
-            if (!IsLoaded() || ads.OnScreen != null) return;
+            if (!IsLoaded()) return;
             loaded = false;
             ads.OnScreen = FullScreenAd.ShowInterstitial(ads.interstitialCloseAfter,
-                closed: () => { ads.OnScreen = null; if (!destroyed) ads.Raise(() => Closed?.Invoke()); });
+                // An ad dropped while on screen still reports its close: the game waits on it.
+                closed: () => { ads.OnScreen = null; ads.Raise(() => Closed?.Invoke()); });
         }
 
         public void Destroy() { destroyed = true; loaded = false; }

@@ -61,14 +61,15 @@ public static class HouseArt
 
     static void ValveWheel(DrawList dl, Vector2 c, float rad, float turn)
     {
-        dl.Circle(c + new Vector2(0, -6), rad, WheelDark);
-        dl.Arc(c, rad * 0.8f, 0, 360, rad * 0.3f, Wheel);
-        for (int k = 0; k < 4; k++)
+        dl.Circle(c + new Vector2(0, -6), rad * 1.02f, Color.Hex(0x000000, 0.3f));
+        dl.Arc(c, rad * 0.82f, 0, 360, rad * 0.28f, Wheel);
+        for (int k = 0; k < 6; k++)
         {
-            float a = turn + k * MathF.PI / 2;
+            float a = turn + k * MathF.PI / 3;
             dl.Line(c, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad * 0.8f, rad * 0.18f, Wheel);
         }
-        dl.Circle(c, rad * 0.28f, WheelDark);
+        dl.Circle(c, rad * 0.3f, GoldDark);
+        dl.Circle(c, rad * 0.22f, Gold);
     }
 
     static void Tank(DrawList dl, Rect t, float level)
@@ -129,7 +130,7 @@ public static class HouseArt
         dl.Text("DAILY", new Rect(r.x, c.Y + 600, r.width, 150), 150, Gold);
         dl.Text("CHALLENGE", new Rect(r.x, c.Y + 470, r.width, 130), 118, Color.White);
 
-        var card = new Rect(c.X - 440, c.Y - 330, 880, 720);
+        var card = new Rect(c.X - 440, c.Y - 330, 880, 650);
         dl.Rect(card with { y = card.y - 14 }, Color.Hex(0x000000, 0.35f), 48);
         dl.Rect(card, Card, 48);
         dl.RectOutline(card, CardEdge, 5, 48);

@@ -32,12 +32,19 @@ public sealed class LocalAnalytics : IAnalyticsService
 
     public void CheckAndFixDependencies(Action<string> done)
     {
-        // Answered on a worker, as the real check is, whichever thread moved the clock.
+        // Answered on a worker, as the real check is. On the test clock whoever moves time waits
+        // for the answer, so a test sees it at the same frame every run.
+        bool settle = clock is ManualClock;
         Checking = Task.Delay(checkDelay, clock).ContinueWith(_ =>
         {
-            try { done(status); }
-            catch (Exception e) { Log.Info("analytics: the dependency check's handler failed: " + e); }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var answer = Task.Run(() =>
+            {
+                try { done(status); }
+                catch (Exception e) { Log.Info("analytics: the dependency check's handler failed: " + e); }
+            });
+            if (settle) answer.Wait();
+            return answer;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
     }
 
     public void LogEvent(string name, IReadOnlyList<EventParameter> parameters) =>

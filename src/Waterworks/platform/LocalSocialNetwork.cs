@@ -165,7 +165,7 @@ public sealed class SocialSheet : Component
     static void BuildLogin(GameObject sheet, string body, string name, SocialSheet s)
     {
         var avatar = new GameObject("Avatar", sheet);
-        avatar.rect.Place(0.5f, 1, 0, -300, 180, 180);
+        avatar.rect.Place(0.5f, 1, 0, -270, 160, 160);
         string initial = name.Length > 0 ? name[..1].ToUpperInvariant() : "?";
         avatar.AddComponent(new Shape
         {
@@ -176,8 +176,8 @@ public sealed class SocialSheet : Component
                 dl.Text(initial, r, 96, Color.White);
             },
         });
-        Overlay.Text(sheet, "TxtName", name, 58, Color.Hex(0x1C2B45)).rect.Place(0.5f, 1, 0, -450, 900, 80);
-        Overlay.Text(sheet, "TxtBody", Overlay.Wrap(body, 38, 900), 38, Color.Hex(0x5B6B85)).rect.Place(0.5f, 1, 0, -560, 980, 120);
+        Overlay.Text(sheet, "TxtName", name, 58, Color.Hex(0x1C2B45)).rect.Place(0.5f, 1, 0, -400, 900, 80);
+        Overlay.Text(sheet, "TxtBody", Overlay.Wrap(body, 38, 900), 38, Color.Hex(0x5B6B85)).rect.Place(0.5f, 1, 0, -490, 980, 110);
         Overlay.Button(sheet, "BtnContinue", "Continue as " + name, Blue, BlueEdge, Color.White, () => s.Answer(true), 55, 50)
             .rect.Place(0.5f, 0, 0, 250, 900, 116);
         Overlay.Button(sheet, "BtnCancel", "Cancel", Color.Hex(0xE2E7EF), Color.Hex(0xB9C2D0), Color.Hex(0x33425C), () => s.Answer(false), 55, 50)

@@ -36,6 +36,10 @@ public sealed class GameData
     const int DAILY_CHALLENGE_LEVELS = 8;
     const int CONSECUTIVE_DAYS = 5;
     const int DAILY_SETS_WRAP = 367;
+    const int ACHIEVEMENTS = 10;
+
+    /// <summary>How the stored numbers of this progress are read back within range.</summary>
+    internal readonly StoredRange stored = new();
 
     public static GameData Instance
     {
@@ -77,18 +81,19 @@ public sealed class GameData
 
     // ---- stored values ----
 
-    public int unlockLevel { get => PlayerPrefs.GetInt(PlayerPrefKey.UNLOCK_LEVEL); set => PlayerPrefs.SetInt(PlayerPrefKey.UNLOCK_LEVEL, value); }
-    public int points { get => PlayerPrefs.GetInt(PlayerPrefKey.POINTS); set => PlayerPrefs.SetInt(PlayerPrefKey.POINTS, value); }
-    public int coins { get => PlayerPrefs.GetInt(PlayerPrefKey.COINS); set => PlayerPrefs.SetInt(PlayerPrefKey.COINS, value); }
-    public int dayOfDailyChallenge { get => PlayerPrefs.GetInt(PlayerPrefKey.DAY_OF_DAILY_CHALLENGE); set => PlayerPrefs.SetInt(PlayerPrefKey.DAY_OF_DAILY_CHALLENGE, value); }
+    // Numbers are read within what the game can hold (see StoredRange); writes store what they are given.
+    public int unlockLevel { get => stored.Int(PlayerPrefKey.UNLOCK_LEVEL, 1, GameConfig.NUMBER_OF_SIMPLE_LEVEL); set => PlayerPrefs.SetInt(PlayerPrefKey.UNLOCK_LEVEL, value); }
+    public int points { get => stored.Int(PlayerPrefKey.POINTS, 0, int.MaxValue); set => PlayerPrefs.SetInt(PlayerPrefKey.POINTS, value); }
+    public int coins { get => stored.Int(PlayerPrefKey.COINS, 0, int.MaxValue); set => PlayerPrefs.SetInt(PlayerPrefKey.COINS, value); }
+    public int dayOfDailyChallenge { get => stored.Int(PlayerPrefKey.DAY_OF_DAILY_CHALLENGE, 1, DAILY_SETS_WRAP); set => PlayerPrefs.SetInt(PlayerPrefKey.DAY_OF_DAILY_CHALLENGE, value); }
     public bool isAdsOn { get => GetFlag(PlayerPrefKey.ADS_ON); set => SetFlag(PlayerPrefKey.ADS_ON, value); }
     public bool isSoundOn { get => GetFlag(PlayerPrefKey.SOUND_ON); set => SetFlag(PlayerPrefKey.SOUND_ON, value); }
-    public int continueDay { get => PlayerPrefs.GetInt(PlayerPrefKey.CONTINUE_DAY); set => PlayerPrefs.SetInt(PlayerPrefKey.CONTINUE_DAY, value); }
+    public int continueDay { get => stored.Int(PlayerPrefKey.CONTINUE_DAY, 1, CONSECUTIVE_DAYS); set => PlayerPrefs.SetInt(PlayerPrefKey.CONTINUE_DAY, value); }
     public bool dailyRewardStatus { get => GetFlag(PlayerPrefKey.DAILY_REWARD_STATUS); set => SetFlag(PlayerPrefKey.DAILY_REWARD_STATUS, value); }
     public bool challengeRewardStatus { get => GetFlag(PlayerPrefKey.CHALLENGE_REWARD_STATUS); set => SetFlag(PlayerPrefKey.CHALLENGE_REWARD_STATUS, value); }
     public bool isRateOn { get => GetFlag(PlayerPrefKey.RATE_ON); set => SetFlag(PlayerPrefKey.RATE_ON, value); }
-    public int achievementProgress { get => PlayerPrefs.GetInt(PlayerPrefKey.ACHIEVEMENT_PROGRESS); set => PlayerPrefs.SetInt(PlayerPrefKey.ACHIEVEMENT_PROGRESS, value); }
-    public int watchVideoRemain { get => PlayerPrefs.GetInt(PlayerPrefKey.WATCH_VIDEO_REMAIN); set => PlayerPrefs.SetInt(PlayerPrefKey.WATCH_VIDEO_REMAIN, value); }
+    public int achievementProgress { get => stored.Int(PlayerPrefKey.ACHIEVEMENT_PROGRESS, 0, ACHIEVEMENTS); set => PlayerPrefs.SetInt(PlayerPrefKey.ACHIEVEMENT_PROGRESS, value); }
+    public int watchVideoRemain { get => stored.Int(PlayerPrefKey.WATCH_VIDEO_REMAIN, 0, GameConfig.WATCH_VIDEO_LIMIT); set => PlayerPrefs.SetInt(PlayerPrefKey.WATCH_VIDEO_REMAIN, value); }
 
     /// <summary>Local midnight of the day on which the day change was last applied.</summary>
     public DateTimeOffset lastDayAccess { get => GetDate(PlayerPrefKey.LAST_DAY_ACCESS); set => SetDate(PlayerPrefKey.LAST_DAY_ACCESS, value); }
@@ -96,6 +101,13 @@ public sealed class GameData
     public DateTimeOffset lastFbShare { get => GetDate(PlayerPrefKey.LAST_FB_SHARE); set => SetDate(PlayerPrefKey.LAST_FB_SHARE, value); }
     /// <summary>Time of the last rewarded video; long ago when missing.</summary>
     public DateTimeOffset lastWatchVideo { get => GetDate(PlayerPrefKey.LAST_WATCH_VIDEO); set => SetDate(PlayerPrefKey.LAST_WATCH_VIDEO, value); }
+
+    /// <summary>Levels opened so far, at most every numbered level.</summary>
+    public int levelStarsCount => stored.Length(listLevelStars, GameConfig.NUMBER_OF_SIMPLE_LEVEL);
+
+    /// <summary>Stars of level <paramref name="level"/> (1-based), 0 to 3; 0 for a level not opened.</summary>
+    public int starsOf(int level) =>
+        level >= 1 && level <= GameConfig.NUMBER_OF_SIMPLE_LEVEL ? stored.Value(listLevelStars, level - 1, 0, 3) : 0;
 
     static bool GetFlag(string key) => PlayerPrefs.GetInt(key) == 1;
     static void SetFlag(string key, bool on) => PlayerPrefs.SetInt(key, on ? 1 : 0);
@@ -154,13 +166,13 @@ public sealed class GameData
     void newData()
     {
         var now = Now;
-        listLevelStars.NewValue(1, 0);
+        stored.NewValue(listLevelStars, GameConfig.NUMBER_OF_SIMPLE_LEVEL, 1, 0);
         unlockLevel = 1;
         points = 0;
         coins = 200;
         dayOfDailyChallenge = 1;
         continueDay = 1;
-        dailyChallengeProgess.NewValue(DAILY_CHALLENGE_LEVELS, 0);
+        stored.NewValue(dailyChallengeProgess, DAILY_CHALLENGE_LEVELS, DAILY_CHALLENGE_LEVELS, 0);
         isAdsOn = true;
         isRateOn = true;
         isSoundOn = true;
@@ -196,7 +208,7 @@ public sealed class GameData
             continueDay = days == 1 && continueDay < CONSECUTIVE_DAYS ? continueDay + 1 : 1;
             dailyRewardStatus = false;
             challengeRewardStatus = false;
-            dailyChallengeProgess.NewValue(DAILY_CHALLENGE_LEVELS, 0);
+            stored.NewValue(dailyChallengeProgess, DAILY_CHALLENGE_LEVELS, DAILY_CHALLENGE_LEVELS, 0);
             watchVideoRemain = GameConfig.WATCH_VIDEO_LIMIT;
             lastWatchVideo = now.AddDays(-2);
             lastFbShare = now.AddDays(-2);
@@ -278,6 +290,13 @@ public sealed class GameData
 
         public static LevelState Instance { get; } = new();
 
+        /// <summary>More cells than any board the level reader accepts; bounds a kept length of unknown origin.</summary>
+        public const int MAX_KEPT_CELLS = 1024;
+        /// <summary>The remove hint runs once a board; the construct hint reveals thirds.</summary>
+        public const int MAX_REMOVE_USES = 1, MAX_CONSTRUCT_USES = 3;
+
+        static StoredRange Stored => GameData.Instance.stored;
+
         LevelState() { }
 
         // Both lists share one length key; they are always filled together.
@@ -285,10 +304,23 @@ public sealed class GameData
         public readonly ListInt listPipeRotations = new(PlayerPrefKey.LIST_PIPE_ROTATIONS, PlayerPrefKey.LIST_LENGTH);
 
         /// <summary>Play time so far; above 0 means a board is saved.</summary>
-        public float durationSecs { get => PlayerPrefs.GetFloat(PlayerPrefKey.DURATION_SECS); set => PlayerPrefs.SetFloat(PlayerPrefKey.DURATION_SECS, value); }
-        public int turnCount { get => PlayerPrefs.GetInt(PlayerPrefKey.TURN_COUNT); set => PlayerPrefs.SetInt(PlayerPrefKey.TURN_COUNT, value); }
-        public int removePipeCount { get => PlayerPrefs.GetInt(PlayerPrefKey.REMOVE_PIPE_COUNT); set => PlayerPrefs.SetInt(PlayerPrefKey.REMOVE_PIPE_COUNT, value); }
-        public int constructPipeCount { get => PlayerPrefs.GetInt(PlayerPrefKey.CONSTRUCT_PIPE_COUNT); set => PlayerPrefs.SetInt(PlayerPrefKey.CONSTRUCT_PIPE_COUNT, value); }
+        public float durationSecs { get => Stored.Float(PlayerPrefKey.DURATION_SECS, 0, MAX_SECONDS); set => PlayerPrefs.SetFloat(PlayerPrefKey.DURATION_SECS, value); }
+        public int turnCount { get => Stored.Int(PlayerPrefKey.TURN_COUNT, 0, int.MaxValue); set => PlayerPrefs.SetInt(PlayerPrefKey.TURN_COUNT, value); }
+        public int removePipeCount { get => Stored.Int(PlayerPrefKey.REMOVE_PIPE_COUNT, 0, MAX_REMOVE_USES); set => PlayerPrefs.SetInt(PlayerPrefKey.REMOVE_PIPE_COUNT, value); }
+        public int constructPipeCount { get => Stored.Int(PlayerPrefKey.CONSTRUCT_PIPE_COUNT, 0, MAX_CONSTRUCT_USES); set => PlayerPrefs.SetInt(PlayerPrefKey.CONSTRUCT_PIPE_COUNT, value); }
+
+        /// <summary>A clock beyond this is no longer a play time (a thousand hours).</summary>
+        const float MAX_SECONDS = 3_600_000;
+
+        /// <summary>The stored length of the two lists as it is, for checking a kept board against its level.</summary>
+        public int keptLength => PlayerPrefs.GetInt(PlayerPrefKey.LIST_LENGTH);
+
+        /// <summary>Both lists set to <paramref name="cells"/> zeros, whatever length was kept before.</summary>
+        public void NewLists(int cells)
+        {
+            Stored.NewValue(listPipeTypes, MAX_KEPT_CELLS, cells, 0);
+            Stored.NewValue(listPipeRotations, MAX_KEPT_CELLS, cells, 0);
+        }
 
         /// <summary>Empties the saved board.</summary>
         public void NewLevelState()
@@ -297,8 +329,62 @@ public sealed class GameData
             constructPipeCount = 0;
             removePipeCount = 0;
             turnCount = 0;
-            listPipeTypes.Clear();
-            listPipeRotations.Clear();
+            // The lists share their length key: bound it once for both before it is zeroed.
+            int n = Stored.Length(listPipeTypes, MAX_KEPT_CELLS);
+            Stored.Clear(listPipeTypes, n);
+            Stored.Clear(listPipeRotations, n);
         }
+    }
+}
+
+/// <summary>
+/// Reads stored numbers within what the game can hold, before anything loops over them: a
+/// length no longer than its table, a count no more than can be used. Each key found out of
+/// range is logged once; the store keeps its value until the game writes that key for its own
+/// reasons.
+/// </summary>
+internal sealed class StoredRange
+{
+    readonly HashSet<string> logged = [];
+
+    public int Int(string key, int min, int max)
+    {
+        int v = PlayerPrefs.GetInt(key);
+        if (v >= min && v <= max) return v;
+        int c = Math.Clamp(v, min, max);
+        Note(key, v.ToString(CultureInfo.InvariantCulture), c.ToString(CultureInfo.InvariantCulture));
+        return c;
+    }
+
+    public float Float(string key, float min, float max)
+    {
+        float v = PlayerPrefs.GetFloat(key);
+        if (v >= min && v <= max) return v;
+        float c = float.IsNaN(v) ? min : Math.Clamp(v, min, max);
+        Note(key, v.ToString(CultureInfo.InvariantCulture), c.ToString(CultureInfo.InvariantCulture));
+        return c;
+    }
+
+    public int Length(ListInt list, int max) => Int(list.key_length, 0, max);
+
+    public int Value(ListInt list, int i, int min, int max) => Int(list.ElementKey(i), min, max);
+
+    /// <summary>Deletes the first <paramref name="count"/> elements and zeroes the length.</summary>
+    public void Clear(ListInt list, int count)
+    {
+        for (int i = 0; i < count; i++) PlayerPrefs.DeleteKey(list.ElementKey(i));
+        PlayerPrefs.SetInt(list.key_length, 0);
+    }
+
+    /// <summary><see cref="ListInt.NewValue"/> on a list that may hold at most <paramref name="max"/> elements.</summary>
+    public void NewValue(ListInt list, int max, int length, int value)
+    {
+        Clear(list, Length(list, max));
+        list.NewValue(length, value);
+    }
+
+    void Note(string key, string value, string clamped)
+    {
+        if (logged.Add(key)) Log.Info($"saved {key} = {value} is out of range; read as {clamped}");
     }
 }

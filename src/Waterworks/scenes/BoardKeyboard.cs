@@ -10,7 +10,7 @@ namespace Waterworks.Scenes;
 /// </summary>
 public sealed class BoardKeyboard : Component
 {
-    public GamePlayScreen screen = null!;
+    public GamePlaySceneController screen = null!;
 
     protected internal override void Update()
     {

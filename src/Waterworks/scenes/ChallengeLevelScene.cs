@@ -91,7 +91,7 @@ public sealed class ChallengeLevelSceneController : Component
     public GameObject hand = null!, middle = null!;
     public Label textCoin = null!, textPoint = null!;
     /// <summary>The picture of the achievement banner.</summary>
-    public Picture achievement = PopupArt.Trophy;
+    public Popups.Picture achievement = PopupArt.Trophy;
 
     /// <summary>
     /// Height over width of the screen as the player sees it. The canvas is letterboxed into

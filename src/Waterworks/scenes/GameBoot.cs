@@ -35,6 +35,8 @@ public static class GameBoot
         var services = new GameObject("Services") { sortingOrder = Popups.PopupLayer.TransitionOrder };
         services.rect.Stretch();
         LoadSceneManager.Create(services);
+        // Over the scene fade, so a word about the saved progress is seen even while it runs.
+        StoreNotice.Create(services);
         // Without sound the game still plays; without this object it would not start at all.
         try { AudioManager.Create(services); }
         catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
@@ -66,6 +68,7 @@ public static class GameBoot
     {
         RegisterScenes();
         if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
+        if (o.ShowAd != null) AppConfig.Current.AdsFillRate = 1; // the ad asked for always comes
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play, o.Console));
         engine.LoadSceneNow(SceneNames.Startup);
         if (o.ShowPopup is { } popup) engine.Find("Services")?.AddComponent(new ShowPopupForLook { what = popup });

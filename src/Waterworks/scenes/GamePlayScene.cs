@@ -1,14 +1,19 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Waterworks.Board;
 using Waterworks.Engine;
+using Waterworks.Popups;
 using Waterworks.Progress;
+using Waterworks.Services;
 using Color = Waterworks.Engine.Color;
 
 namespace Waterworks.Scenes;
 
 /// <summary>
-/// The scene "GamePlay": a header with the level, the clock and the stars, and the board laid
-/// out in the play zone below it.
+/// The scene "GamePlay": a header with the level, the clock and the stars; the back button,
+/// points and coins under it; the board in the play zone; and a bottom bar with the sound
+/// button and the two paid hints, which rises above an ad banner.
 /// </summary>
 public static class GamePlayScene
 {
@@ -16,7 +21,9 @@ public static class GamePlayScene
 
     public static void Register() => SceneManager.Register(Name, () => Build());
 
-    public static GamePlayScreen Build()
+    static readonly Color Pill = Color.Hex(0x0A2440, 0.88f), PillEdge = Color.Hex(0x2E5C8C), Ink = Color.Hex(0x8FC7F0);
+
+    public static GamePlaySceneController Build()
     {
         var root = new GameObject(Name);
         root.rect.Stretch();
@@ -27,9 +34,9 @@ public static class GamePlayScene
 
         var header = new GameObject("Header", root);
         header.rect.Place(0.5f, 1f, 0, -150, 1010, 200);
-        header.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.88f), cornerRadius = 48, outline = Color.Hex(0x2E5C8C), outlineWidth = 4, raycastTarget = false });
+        header.AddComponent(new Image { color = Pill, cornerRadius = 48, outline = PillEdge, outlineWidth = 4, raycastTarget = false });
 
-        var caption = Text(header, "LevelCaption", "LEVEL", 34, Color.Hex(0x8FC7F0));
+        var caption = Text(header, "LevelCaption", "LEVEL", 34, Ink);
         caption.rect.Place(0, 0.5f, 150, 42, 240, 50);
         var level = Text(header, "TxtLevel", "", 92, Color.White);
         level.rect.Place(0, 0.5f, 150, -22, 240, 100);
@@ -40,18 +47,25 @@ public static class GamePlayScene
 
         var clockIcon = new GameObject("ClockIcon", header);
         clockIcon.rect.Place(1, 0.5f, -250, 0, 56, 56);
-        clockIcon.AddComponent(new Shape { draw = DrawClock, color = Color.Hex(0x8FC7F0) });
+        clockIcon.AddComponent(new Shape { draw = DrawClock, color = Ink });
         var time = Text(header, "TxtTime", "00:00", 70, Color.White);
         time.rect.Place(1, 0.5f, -125, 0, 190, 90);
 
+        // Between the back button and counters above and the bottom bar below; the cells keep
+        // clear of the area's edges by the tray's margin and shadow, whatever the board's shape.
         var area = new GameObject("BoardArea", root);
-        area.rect.Place(0.5f, 0.5f, 0, -90, 1000, 1420);
+        area.rect.Place(0.5f, 0.5f, 0, BoardLayout.AreaY, BoardLayout.AreaWidth, BoardLayout.AreaHeight);
         var zone = new GameObject("PlayZone", area);
-        zone.rect.Stretch();
+        zone.rect.Stretch(BoardLayout.ZoneInsetX, BoardLayout.ZoneInsetY, BoardLayout.ZoneInsetX, BoardLayout.ZoneInsetY);
         var backdrop = zone.AddComponent<BoardBackdrop>();
 
-        var footer = Text(root, "TxtHint", "Tap the pipes to turn them, then open the valve.", 40, Color.Hex(0xBFE3FF));
-        footer.rect.Place(0.5f, 0, 0, 70, 1040, 70);
+        var bottom = new GameObject("BottomBar", root);
+        bottom.rect.Place(0.5f, 0f, 0, BoardLayout.BottomBarHeight / 2, 1080, BoardLayout.BottomBarHeight);
+        var footer = Text(bottom, "TxtHint", "Tap the pipes to turn them, then open the valve.", 40, Color.Hex(0xBFE3FF));
+        footer.rect.Place(0.5f, 1f, 0, -34, 1040, 60);
+        var btnSound = RoundButton(bottom, "BtnSound", new Vector2(-400, -28), out var soundIcon);
+        var btnRemove = HintButton(bottom, "BtnRemove", new Vector2(20, -28), GameConfig.REMOVE_PIPE_COST, DrawRemoveHint);
+        var btnConstruct = HintButton(bottom, "BtnConstruct", new Vector2(330, -28), GameConfig.CONSTRUCT_PIPE_COST, DrawConstructHint);
 
         var notice = new GameObject("Notice", root);
         notice.rect.Place(0.5f, 0.5f, 0, 0, 940, 420);
@@ -61,16 +75,17 @@ public static class GamePlayScene
         reason.rect.Place(0.5f, 0.5f, 0, -40, 860, 220);
         notice.SetActive(false);
 
-        // The tutorial's line of text and the pointer at the coins.
-        var tutorialText = Text(root, "TextTutorial", "", 50, Color.White);
-        tutorialText.rect.Place(0.5f, 0f, 0, 80, 1040, 90);
+        // The tutorial's line of text, where the hint line stands, and the pointer at the coins.
+        var tutorialText = Text(bottom, "TextTutorial", "", 46, Color.White);
+        tutorialText.rect.Place(0.5f, 1f, 0, -34, 1040, 60);
         tutorialText.SetActive(false);
-        var coins = CoinPill(root);
-        var btnBack = new GameObject("BtnBack", root);
-        btnBack.rect.Place(0f, 1f, 110, -300, 120, 84);
-        btnBack.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.88f), cornerRadius = 42, outline = Color.Hex(0x2E5C8C), outlineWidth = 4 });
-        var backButton = btnBack.AddComponent<Button>();
-        MenuUi.BackArrow(btnBack, 18);
+        var points = Counter(root, "Points", new Vector2(330, -300), DrawPoint, withAdd: false, out _);
+        var coins = Counter(root, "Coins", new Vector2(-180, -300), DrawCoin, withAdd: true, out var btnAddCoin);
+        var btnBackGo = new GameObject("BtnBack", root);
+        btnBackGo.rect.Place(0f, 1f, 110, -300, 120, 84);
+        btnBackGo.AddComponent(new Image { color = Pill, cornerRadius = 42, outline = PillEdge, outlineWidth = 4 });
+        var btnBack = btnBackGo.AddComponent<Button>();
+        MenuUi.BackArrow(btnBackGo, 18);
         var handOnCoins = HandPointer.Template.Instantiate(root);
         handOnCoins.name = "HandOnAddCoinBtn";
         handOnCoins.rect.Place(1f, 1f, -92, -300, 150, 150);
@@ -90,42 +105,66 @@ public static class GamePlayScene
             c.rotateSpeed = 540;
         }
 
-        var screen = root.AddComponent<GamePlayScreen>();
-        backButton.AddListener(screen.GoBack);
-        screen.simpleMode = simple;
-        screen.challengeMode = challenge;
-        screen.tutorialMode = tutorial;
-        screen.game = GamePlayScreen.ControllerFor(screen);
-        screen.backdrop = backdrop;
-        screen.txtCaption = caption.GetComponent<Label>()!;
-        screen.txtLevel = level.GetComponent<Label>()!;
-        screen.txtTime = time.GetComponent<Label>()!;
-        screen.txtHint = footer.GetComponent<Label>()!;
-        screen.txtCoins = coins;
-        screen.stars = starRow;
-        screen.notice = notice;
-        screen.txtReason = reason.GetComponent<Label>()!;
+        var screen = new GamePlaySceneController
+        {
+            canvas = root.rect,
+            bottom = bottom.rect,
+            playZone = area.rect,
+            btnBack = btnBack,
+            btnSound = btnSound,
+            btnRemove = btnRemove,
+            btnConstruct = btnConstruct,
+            btnAddCoin = btnAddCoin!,
+            soundIcon = soundIcon,
+            s_Sounds = [DrawSoundOff, DrawSoundOn],
+            simpleMode = simple,
+            challengeMode = challenge,
+            tutorialMode = tutorial,
+            backdrop = backdrop,
+            txtCaption = caption.GetComponent<Label>()!,
+            txtLevel = level.GetComponent<Label>()!,
+            txtTime = time.GetComponent<Label>()!,
+            txtHint = footer.GetComponent<Label>()!,
+            txtCoins = coins,
+            txtPoints = points,
+            stars = starRow,
+            notice = notice,
+            txtReason = reason.GetComponent<Label>()!,
+        };
+        root.AddComponent(screen);
+        btnBack.AddListener(screen.btnBackOnClick);
+        btnSound.AddListener(screen.btnSoundOnClick);
+        btnRemove.AddListener(screen.btnRemoveOnClick);
+        btnConstruct.AddListener(screen.btnConstructOnClick);
+        btnAddCoin!.AddListener(screen.btnAddCoinOnClick);
+        screen.game = GamePlaySceneController.ControllerFor(screen);
         starRow.count = () => screen.game.loadError == null ? screen.game.getStar() : 0;
         root.AddComponent(new BoardKeyboard { screen = screen });
         return screen;
     }
 
-    /// <summary>The coin total under the header, with its add button.</summary>
-    static Label CoinPill(GameObject root)
+    /// <summary>A total under the header with its icon, and for the coins the add button.</summary>
+    static Label Counter(GameObject root, string name, Vector2 pos, Action<DrawList, Rect, Color> icon, bool withAdd, out Button? add)
     {
-        var pill = new GameObject("Coins", root);
-        pill.rect.Place(1f, 1f, -180, -300, 260, 84);
-        pill.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.88f), cornerRadius = 42, outline = Color.Hex(0x2E5C8C), outlineWidth = 4, raycastTarget = false });
-        var icon = new GameObject("CoinIcon", pill);
-        icon.rect.Place(0, 0.5f, 44, 0, 56, 56);
-        icon.AddComponent(new Shape { draw = DrawCoin });
-        var txt = Text(pill, "TxtCoins", "0", 46, Color.White);
-        txt.rect.Place(0.5f, 0.5f, -6, 0, 120, 70);
-        var add = new GameObject("BtnAddCoin", pill);
-        add.rect.Place(1, 0.5f, -42, 0, 64, 64);
-        add.AddComponent(new Image { color = Color.Hex(0x4CC26A), cornerRadius = 32 });
-        add.AddComponent<Button>().AddListener(() => Log.Info("add coins: the coin shop opens here"));
-        var plus = new GameObject("Plus", add);
+        var pill = new GameObject(name, root);
+        pill.rect.Place(pos.X < 0 ? 1f : 0f, 1f, pos.X, pos.Y, 260, 84);
+        pill.AddComponent(new Image { color = Pill, cornerRadius = 42, outline = PillEdge, outlineWidth = 4, raycastTarget = false });
+        var ic = new GameObject(name + "Icon", pill);
+        ic.rect.Place(0, 0.5f, 44, 0, 56, 56);
+        ic.AddComponent(new Shape { draw = icon });
+        var txt = Text(pill, "Txt" + name, "0", 46, Color.White);
+        txt.rect.Place(0.5f, 0.5f, withAdd ? -6 : 20, 0, 150, 70);
+        add = null;
+        if (!withAdd) return txt.GetComponent<Label>()!;
+        var plusGo = new GameObject("BtnAddCoin", pill);
+        plusGo.rect.Place(1, 0.5f, -42, 0, 64, 64);
+        var b = new Button();
+        plusGo.AddComponent(new Shape
+        {
+            draw = (dl, r, _) => dl.Rect(r, b.interactable ? Color.Hex(0x4CC26A) : Color.Hex(0x51657F), 32),
+        });
+        plusGo.AddComponent(b);
+        var plus = new GameObject("Plus", plusGo);
         plus.rect.Stretch();
         plus.AddComponent(new Shape
         {
@@ -136,7 +175,56 @@ public static class GamePlayScene
                 dl.Line(m - new Vector2(0, 16), m + new Vector2(0, 16), 9, Color.White);
             },
         });
+        add = b;
         return txt.GetComponent<Label>()!;
+    }
+
+    static Button RoundButton(GameObject parent, string name, Vector2 pos, out Shape icon)
+    {
+        var go = new GameObject(name, parent);
+        go.rect.Place(0.5f, 0.5f, pos.X, pos.Y, 128, 128);
+        go.AddComponent(new Shape
+        {
+            draw = (dl, r, _) =>
+            {
+                dl.Rect(r with { y = r.y - 10 }, Color.Hex(0x061A31), 64);
+                dl.Rect(r, Pill, 64);
+                dl.RectOutline(r, PillEdge, 4, 64);
+            },
+        });
+        var b = go.AddComponent<Button>();
+        var ic = new GameObject("Icon", go);
+        ic.rect.Stretch(26, 26, 26, 26);
+        icon = ic.AddComponent(new Shape { color = Color.White });
+        return b;
+    }
+
+    /// <summary>A raised button with the hint's symbol and its price in coins; grey once it can't be bought.</summary>
+    static Button HintButton(GameObject parent, string name, Vector2 pos, int cost, Action<DrawList, Rect, Color> symbol)
+    {
+        var go = new GameObject(name, parent);
+        go.rect.Place(0.5f, 0.5f, pos.X, pos.Y, 280, 128);
+        var b = new Button();
+        go.AddComponent(new Shape
+        {
+            draw = (dl, r, _) =>
+            {
+                bool on = b.interactable;
+                dl.Rect(r with { y = r.y - 12 }, on ? PopupArt.BlueEdge : PopupArt.GreyEdge, 56);
+                dl.Rect(r, on ? PopupArt.Blue : PopupArt.Grey, 56);
+                dl.Rect(new Rect(r.x + 18, r.y + r.height * 0.56f, r.width - 36, r.height * 0.3f), Color.White.WithAlpha(on ? 0.16f : 0.06f), 34);
+            },
+        });
+        go.AddComponent(b);
+        var sym = new GameObject("Symbol", go);
+        sym.rect.Place(0, 0.5f, 70, 2, 84, 84);
+        sym.AddComponent(new Shape { draw = (dl, r, _) => symbol(dl, r, b.interactable ? Color.White : Color.White.WithAlpha(0.5f)) });
+        var coin = new GameObject("Coin", go);
+        coin.rect.Place(0, 0.5f, 154, 2, 46, 46);
+        coin.AddComponent(new Shape { draw = DrawCoin });
+        var price = Text(go, "TxtCost", cost.ToString(CultureInfo.InvariantCulture), 50, Color.White);
+        price.rect.Place(0, 0.5f, 226, 2, 90, 70);
+        return b;
     }
 
     static void DrawCoin(DrawList dl, Rect r, Color _)
@@ -145,6 +233,51 @@ public static class GamePlayScene
         dl.Circle(m + new Vector2(0, -3), rad, PieceArt.GoldDark);
         dl.Circle(m, rad, PieceArt.Gold);
         dl.Arc(m, rad * 0.68f, 0, 360, 4, PieceArt.GoldDark);
+    }
+
+    static void DrawPoint(DrawList dl, Rect r, Color _) => PopupArt.Point(dl, r, Color.White);
+
+    /// <summary>The remove hint: a pipe piece struck through.</summary>
+    static void DrawRemoveHint(DrawList dl, Rect r, Color c)
+    {
+        var m = r.center; float h = r.width / 2;
+        dl.Rect(new Rect(m.X - h * 0.8f, m.Y - h * 0.8f, h * 1.6f, h * 1.6f), c.WithAlpha(c.a * 0.25f), h * 0.3f);
+        dl.Line(m - new Vector2(h * 0.8f, 0), m + new Vector2(h * 0.8f, 0), h * 0.34f, c);
+        dl.Line(m + new Vector2(-h * 0.62f, h * 0.62f), m + new Vector2(h * 0.62f, -h * 0.62f), h * 0.18f, PopupArt.Red.WithAlpha(c.a));
+    }
+
+    /// <summary>The construct hint: a wrench's head and handle.</summary>
+    static void DrawConstructHint(DrawList dl, Rect r, Color c)
+    {
+        var m = r.center; float h = r.width / 2;
+        var head = m + new Vector2(h * 0.32f, h * 0.32f);
+        dl.Arc(head, h * 0.36f, 300, 290, h * 0.22f, c);
+        dl.Line(head - new Vector2(h * 0.2f, h * 0.2f), m - new Vector2(h * 0.7f, h * 0.7f), h * 0.26f, c);
+    }
+
+    static void Speaker(DrawList dl, Rect r, Color c)
+    {
+        var m = r.center; float h = r.width / 2;
+        dl.Rect(new Rect(m.X - h * 0.85f, m.Y - h * 0.28f, h * 0.45f, h * 0.56f), c, h * 0.08f);
+        var cone = new[] { m + new Vector2(-h * 0.45f, -h * 0.28f), m + new Vector2(h * 0.05f, -h * 0.7f), m + new Vector2(h * 0.05f, h * 0.7f), m + new Vector2(-h * 0.45f, h * 0.28f), m + new Vector2(-h * 0.45f, -h * 0.28f) };
+        dl.Polyline(cone, cone.Length, h * 0.14f, c);
+        dl.Rect(new Rect(m.X - h * 0.45f, m.Y - h * 0.3f, h * 0.4f, h * 0.6f), c);
+    }
+
+    static void DrawSoundOn(DrawList dl, Rect r, Color c)
+    {
+        Speaker(dl, r, c);
+        var m = r.center; float h = r.width / 2;
+        dl.Arc(m + new Vector2(h * 0.1f, 0), h * 0.42f, -45, 90, h * 0.12f, c);
+        dl.Arc(m + new Vector2(h * 0.1f, 0), h * 0.75f, -45, 90, h * 0.12f, c);
+    }
+
+    static void DrawSoundOff(DrawList dl, Rect r, Color c)
+    {
+        Speaker(dl, r, c.WithAlpha(c.a * 0.6f));
+        var m = r.center + new Vector2(r.width * 0.32f, 0); float k = r.width * 0.16f;
+        dl.Line(m + new Vector2(-k, -k), m + new Vector2(k, k), r.width * 0.07f, PopupArt.Red);
+        dl.Line(m + new Vector2(-k, k), m + new Vector2(k, -k), r.width * 0.07f, PopupArt.Red);
     }
 
     static GameObject Text(GameObject parent, string name, string text, float size, Color color)
@@ -183,117 +316,6 @@ public static class GamePlayScene
         }
         if (line.Length > 0) lines.Add(line);
         return string.Join("\n", lines);
-    }
-}
-
-/// <summary>Starts the selected level on the board controller and keeps the header up to date.</summary>
-public sealed class GamePlayScreen : Component
-{
-    public GameController game = null!;
-    public SimpleModeController simpleMode = null!;
-    public ChallengeModeController challengeMode = null!;
-    public TutorialModeController tutorialMode = null!;
-    public Label txtCaption = null!, txtLevel = null!, txtTime = null!, txtHint = null!, txtReason = null!, txtCoins = null!;
-    public StarRow stars = null!;
-    public BoardBackdrop? backdrop;
-    public GameObject notice = null!;
-    public bool animPlaying;
-    public bool levelEnded;
-
-    protected internal override void Awake()
-    {
-        LoadSceneManager.Instance?.OpenScene();
-        Services.AudioManager.Instance?.changeBackground(1);
-        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationStart, onAnimationStart);
-        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, onAnimationEnd);
-    }
-
-    protected internal override void OnDestroy()
-    {
-        EventDispatcher.Instance.RemoveListener(EventID.PipeAnimationStart, onAnimationStart);
-        EventDispatcher.Instance.RemoveListener(EventID.PipeAnimationEnd, onAnimationEnd);
-        if (animPlaying && !levelEnded) BoardSounds.Current.StopWater();
-    }
-
-    protected internal override void Start()
-    {
-        BackKey.Push(this, GoBack);
-        StartLevel();
-    }
-
-    /// <summary>The tutorial plays mode 0 and numbered level 1; mode 2 is the daily challenge.</summary>
-    public static GameController ControllerFor(GamePlayScreen s)
-    {
-        var cache = GameCache.Instance;
-        if (cache.mode == 0 || (cache.mode == 1 && cache.simpleLevelSelected == 1)) return s.tutorialMode;
-        return cache.mode == 2 ? s.challengeMode : s.simpleMode;
-    }
-
-    public void StartLevel()
-    {
-        game = ControllerFor(this);
-        if (backdrop != null) backdrop.game = game;
-        var cache = GameCache.Instance;
-        (txtCaption.text, txtLevel.text) = cache.mode switch
-        {
-            0 => ("TUTORIAL", "1"),
-            2 => ("DAILY", cache.challengeLevelSelected.ToString()),
-            _ => ("LEVEL", cache.simpleLevelSelected.ToString()),
-        };
-        if (game == tutorialMode) txtHint.text = "";
-        int n = cache.simpleLevelSelected;
-        animPlaying = levelEnded = false;
-        game.enabled = true;
-        game.loadLevelData();
-        if (game.loadError != null)
-        {
-            game.enabled = false;
-            txtReason.text = GamePlayScene.Wrap(game.loadError, txtReason.fontSize, 840);
-            notice.SetActive(true);
-            return;
-        }
-        game.setupLevel();
-        CentreBoard();
-        Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: {game.row}x{game.col} board, {game.strResults.Length} solution cells");
-    }
-
-    /// <summary>An odd number of rows or columns stands half a cell off the zone's centre; shift the zone back.</summary>
-    void CentreBoard()
-    {
-        var r = game.playZone.rect;
-        float s = CellGeometry.CellSize(r.width, r.height, game.row, game.col);
-        game.playZone.anchoredPosition = new(game.col % 2 == 1 ? -s / 2 : 0, game.row % 2 == 1 ? s / 2 : 0);
-    }
-
-    /// <summary>Where the back key leads: the menu from the tutorial, else the mode's level list.</summary>
-    public string BackScene => game == tutorialMode && GameCache.Instance.mode == 0 ? SceneNames.MainMenu
-        : GameCache.Instance.mode == 2 ? SceneNames.ChallengeLevel : SceneNames.SimpleLevel;
-
-    public void GoBack()
-    {
-        Services.AudioManager.Instance?.Play(Services.SoundName.BUTTON);
-        if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(BackScene);
-        else SceneManager.LoadScene(BackScene);
-    }
-
-    protected internal override void Update()
-    {
-        txtCoins.text = GameData.Instance.coins.ToString();
-        if (game.loadError != null) return;
-        txtTime.text = GamePlayScene.Clock(game.durationSecs);
-    }
-
-    void onAnimationStart(object? param)
-    {
-        animPlaying = true;
-        if (game != tutorialMode) txtHint.text = "Here comes the water!"; // the tutorial's own line is there
-    }
-
-    void onAnimationEnd(object? param)
-    {
-        levelEnded = true;
-        if (game != tutorialMode) txtHint.text = "Well done! The tank is full.";
-        Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: the water reached the tank after {GamePlayScene.Clock(game.durationSecs)}, {game.getStar()} stars, {game.turnCount} turns");
     }
 }
 
@@ -341,15 +363,23 @@ public sealed class BoardBackdrop : Graphic
 
     public BoardBackdrop() { raycastTarget = false; }
 
+    /// <summary>The tray round an R × K grid in the play zone's rectangle <paramref name="zone"/>, without its shadow.</summary>
+    public static Rect Tray(Rect zone, int R, int K)
+    {
+        float s = CellGeometry.CellSize(zone.width, zone.height, R, K);
+        var first = CellGeometry.Position(0, 0, R, K, s);
+        var last = CellGeometry.Position(R - 1, K - 1, R, K, s);
+        float m = BoardLayout.TrayMargin;
+        return new Rect(first.X - s / 2 - m, last.Y - s / 2 - m, (last.X - first.X) + s + 2 * m, (first.Y - last.Y) + s + 2 * m);
+    }
+
     public override void Draw(DrawList dl, Rect r)
     {
         if (game is null || game.row <= 0 || game.col <= 0 || game.loadError != null) return;
         int R = game.row, K = game.col;
         float s = CellGeometry.CellSize(r.width, r.height, R, K);
-        var first = CellGeometry.Position(0, 0, R, K, s);
-        var last = CellGeometry.Position(R - 1, K - 1, R, K, s);
-        var tray = new Rect(first.X - s / 2 - 18, last.Y - s / 2 - 18, (last.X - first.X) + s + 36, (first.Y - last.Y) + s + 36);
-        dl.Rect(tray with { y = tray.y - 14 }, PieceArt.Shadow, 40);
+        var tray = Tray(r, R, K);
+        dl.Rect(tray with { y = tray.y - BoardLayout.TrayShadow }, PieceArt.Shadow, 40);
         dl.Rect(tray, PieceArt.Panel, 40);
         dl.RectOutline(tray, Color.Hex(0x2C5582), 5, 40);
         for (int i = 0; i < R; i++)

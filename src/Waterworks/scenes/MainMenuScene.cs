@@ -83,15 +83,20 @@ public static class MainMenuScene
 public sealed class SceneMainMenuController : Component
 {
     /// <summary>The picture of the achievement banner.</summary>
-    public Picture achievement = PopupArt.Trophy;
+    public Popups.Picture achievement = PopupArt.Trophy;
 
-    protected internal override void Awake() => EventDispatcher.Instance.RegisterListener(EventID.OnPointChange, OnPointChange);
+    protected internal override void Awake()
+    {
+        EventDispatcher.Instance.RegisterListener(EventID.OnPointChange, OnPointChange);
+        // The music and the fade start with the scene itself, as in the other scenes, so the
+        // fade's state is right from the first moment the menu exists.
+        Services.AudioManager.Instance?.changeBackground(0);
+        LoadSceneManager.Instance?.OpenScene();
+    }
 
     protected internal override void Start()
     {
         if (gameObject.Find("BtnPlay") is { } play) Focus.Prefer(play);
-        Services.AudioManager.Instance?.changeBackground(0);
-        LoadSceneManager.Instance?.OpenScene();
         var cache = GameCache.Instance;
         var data = GameData.Instance;
         if (cache.showAchievement)

@@ -173,7 +173,7 @@ public sealed class SimpleLevelSceneController : Component
     public GameObject ContentObj = null!;
     public Label txtCoins = null!, txtPoints = null!;
     /// <summary>The picture of the achievement banner.</summary>
-    public Picture achievement = PopupArt.Trophy;
+    public Popups.Picture achievement = PopupArt.Trophy;
     /// <summary>Pages in order, pack 1 first.</summary>
     public readonly List<GameObject> pages = new();
     /// <summary>Every tile, level 1 first.</summary>

@@ -1,6 +1,7 @@
 using Waterworks.Board;
 using Waterworks.Engine;
 using Waterworks.Progress;
+using Xunit;
 
 namespace Waterworks.Tests.Board;
 
@@ -55,6 +56,9 @@ sealed class BoardFixture
     public static BoardFixture ComeBack(BoardFixture before, string levelText, int level = 2) =>
         new(levelText, level, null, before.Store);
 
+    /// <summary>The level opened in a new run on <paramref name="store"/>, as it stands.</summary>
+    public static BoardFixture OnStore(SettingsStore store, string levelText, int level = 2) => new(levelText, level, null, store);
+
     public SettingsStore Store { get { host.Enter(); return SettingsStore.Current; } }
 
     public GameObject Piece(int i, int j) => game.PieceAt(i, j) ?? throw new InvalidOperationException($"no piece at {i},{j}");
@@ -72,23 +76,13 @@ sealed class BoardFixture
     }
 
     /// <summary>Lets the build's turns finish, then sets a piece's rotation and picture outright.</summary>
-    public void Set(int i, int j, int rotation)
-    {
-        var piece = Piece(i, j);
-        piece.GetComponent<PipeProperties>()!.rotation = rotation;
-        piece.rect.rotation = -90f * rotation;
-    }
+    public void Set(int i, int j, int rotation) => Assert.True(Moves.Apply(game, new Move(i, j, rotation)), $"no piece at {i},{j}");
 
     /// <summary>Every piece of the first <paramref name="count"/> solution lines set to its rotation (all when null).</summary>
     public void Solve(int? count = null)
     {
         host.Step(30);
-        var lines = game.strResults;
-        for (int k = 0; k < (count ?? lines.Length); k++)
-        {
-            var f = lines[k].Split(' ').Select(int.Parse).ToArray();
-            Set(f[0], f[1], f[2]);
-        }
+        Moves.ApplyAll(game, game.moves.Take(count ?? game.moves.Length));
     }
 
     public bool IsLocked(int i, int j) => Piece(i, j).GetComponent<Button>() is { enabled: false };

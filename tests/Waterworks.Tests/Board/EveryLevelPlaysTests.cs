@@ -39,14 +39,8 @@ public class EveryLevelPlaysTests
         var (host, game) = (run.host, run.Game);
         if (game.loadError != null) return game.loadError;
         host.StepSeconds(0.5f); // the build's own turns
-        foreach (var line in game.strResults)
-        {
-            var f = line.Split(' ').Select(int.Parse).ToArray();
-            var piece = game.PieceAt(f[0], f[1]);
-            if (piece is null) return $"no piece at {line}";
-            piece.GetComponent<PipeProperties>()!.rotation = f[2];
-            piece.rect.rotation = -90f * f[2];
-        }
+        foreach (var m in game.moves)
+            if (!Moves.Apply(game, m)) return $"no piece at {m}";
         host.Tap(game.valve!.Find("Valve")!);
         if (!game.animPlaying) return "the valve did not open";
         for (int i = 0; i < 2000 && !run.posted.Contains(EventID.PipeAnimationEnd); i++) host.Step();

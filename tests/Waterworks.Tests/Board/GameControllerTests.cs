@@ -9,8 +9,12 @@ public class GameControllerTests
 {
     [Theory]
     // n solution lines → the lines each use reveals, and what each use returns.
+    // n = 3, 6 and 9 are where (n − 1) div 3 + 1 and n div 3 + 1 part.
+    [InlineData(3, "0|1", "False|True")]
     [InlineData(4, "0 1|2", "False|True")]
+    [InlineData(6, "0 1|2 3|4", "False|False|True")]
     [InlineData(7, "0 1 2|3 4 5", "False|True")]
+    [InlineData(9, "0 1 2|3 4 5|6 7", "False|False|True")]
     [InlineData(10, "0 1 2 3|4 5 6 7|8", "False|False|True")]
     public void TheConstructHintRevealsTheSolutionInThirdsAndNeverTouchesTheTank(int n, string chunks, string results)
     {
@@ -162,12 +166,8 @@ public class GameControllerTests
         var b = BoardFixture.Open(BoardFixture.Row(4));
         b.Solve();
         GameController.PopupShowing = () => true;
-        try
-        {
-            b.host.Tap(b.Piece(0, 1));
-            b.host.Tap("Valve");
-        }
-        finally { GameController.PopupShowing = () => false; }
+        b.host.Tap(b.Piece(0, 1));
+        b.host.Tap("Valve");
         Assert.Equal(1, b.Rotation(0, 1));
         Assert.Equal(0, b.game.turnCount);
         Assert.False(b.game.animPlaying);

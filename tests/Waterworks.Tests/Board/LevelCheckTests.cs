@@ -13,8 +13,12 @@ public class LevelCheckTests
         return string.Join("\n", new[] { starTime.ToString(), "2", "3" }.Concat(c).Append(s.Length.ToString()).Concat(s)) + "\n";
     }
 
-    static List<string> Problems(string text, bool tutorial = false) =>
-        LevelCheck.Problems(LevelFile.Parse(text, "t"), numbered: true, tutorial);
+    /// <summary>What the reader refuses, or else what the check finds.</summary>
+    static List<string> Problems(string text, bool tutorial = false)
+    {
+        try { return LevelCheck.Problems(LevelFile.Parse(text, "t"), numbered: true, tutorial); }
+        catch (LevelFormatException e) { return [e.Message]; }
+    }
 
     [Fact]
     public void A_good_level_has_no_problems()
@@ -39,7 +43,7 @@ public class LevelCheckTests
     [InlineData("51 11 11 20 70 70", "0 0 1|0 1 1|0 2 3", "0 containers instead of one")]
     [InlineData("51 61 11 20 70 70", "0 0 1|0 1 3", "rotation 3 differs from the fixed piece's 1")]
     [InlineData("51 11 63 20 70 70", "0 0 1", "1 solution lines")]
-    [InlineData("51 11 65 20 70 70", "0 0 1|0 1 1|0 2 5", "has rotation digit 5")]
+    [InlineData("51 11 65 20 70 70", "0 0 1|0 1 1|0 2 1", "has rotation digit 5")]
     public void A_faulty_level_is_reported(string codes, string solution, string problem)
     {
         var found = Problems(File(codes, solution));

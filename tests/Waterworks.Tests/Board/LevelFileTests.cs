@@ -28,8 +28,9 @@ public class LevelFileTests
     [Fact]
     public void Solution_lines_are_kept_as_text_and_anything_after_them_is_ignored()
     {
-        var d = LevelFile.Parse("0\n1\n2\n51\n60\n2\n0 0 1 \n0  1 0\nnot read\n", "t");
-        Assert.Equal(new[] { "0 0 1 ", "0  1 0" }, d.StrResults);
+        var d = LevelFile.Parse("0\n1\n2\n51\n60\n2\n0 0 1\n0 1 0\nnot read\n", "t");
+        Assert.Equal(new[] { "0 0 1", "0 1 0" }, d.StrResults);
+        Assert.Equal(new[] { new Move(0, 0, 1), new Move(0, 1, 0) }, d.Moves);
     }
 
     [Theory]
@@ -115,6 +116,78 @@ public class LevelFileTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"level \"levels/simple/12\": line {line}: ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    /// <summary>A board of the given size: valve and tank on the top row, straight pipe everywhere else.</summary>
+    static string Sized(int rows, int cols)
+    {
+        var codes = Enumerable.Repeat("10", rows * cols).ToArray();
+        codes[0] = "51";
+        codes[cols - 1] = "63";
+        return $"25\n{rows}\n{cols}\n" + string.Join("\n", codes) + "\n2\n0 0 1\n0 " + (cols - 1) + " 3\n";
+    }
+
+    [Theory]
+    [InlineData(256, 256, 1, "256 rows are too many to show")]
+    [InlineData(16, 12, 1, "16 rows are too many to show: at most 15")]
+    [InlineData(15, 13, 2, "13 columns are too many to show: at most 12")]
+    public void A_board_too_big_to_tap_is_refused_at_its_size_line(int rows, int cols, int line, string problem)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(Sized(rows, cols), "t"));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void The_largest_board_read_still_has_cells_a_finger_can_hit()
+    {
+        var d = LevelFile.Parse(Sized(LevelFile.MaxRows, LevelFile.MaxCols), "t");
+        Assert.Equal((15, 12), (d.Row, d.Col));
+        Assert.True(LevelFile.MaxRows >= 10 && LevelFile.MaxCols >= 7, "the shipped boards must fit");
+        Assert.True(LevelFile.MaxRows * LevelFile.MaxCols <= Waterworks.Progress.GameData.LevelState.MAX_KEPT_CELLS, "a kept board of the largest level must fit its bound");
+        float s = CellGeometry.CellSize(BoardLayout.ZoneWidth, BoardLayout.ZoneHeight, LevelFile.MaxRows, LevelFile.MaxCols);
+        Assert.InRange(s, BoardLayout.MinCellSize, BoardLayout.MinCellSize * 1.1f);
+        // One more row or column would go under the smallest cell.
+        Assert.True(CellGeometry.CellSize(BoardLayout.ZoneWidth, BoardLayout.ZoneHeight, LevelFile.MaxRows + 1, LevelFile.MaxCols) < BoardLayout.MinCellSize);
+        Assert.True(CellGeometry.CellSize(BoardLayout.ZoneWidth, BoardLayout.ZoneHeight, LevelFile.MaxRows, LevelFile.MaxCols + 1) < BoardLayout.MinCellSize);
+    }
+
+    [Theory]
+    // codes of a 2 × 3 board, solution lines; what the reader says
+    [InlineData("51 11 11 20 70 70", "0 0 1|0 1 1", "0 containers instead of one")]
+    [InlineData("11 11 63 20 70 70", "0 1 1|0 2 3", "0 valves instead of one")]
+    [InlineData("51 51 63 51 70 70", "0 0 1|0 2 3", "3 valves instead of one")]
+    [InlineData("51 63 63 20 70 70", "0 0 1|0 1 3", "2 containers instead of one")]
+    [InlineData("51 11 63 20 70 70", "0 0 1|1 1 0|0 2 3", "solution line 1: cell (1, 1) is empty")]
+    [InlineData("51 11 63 20 70 70", "0 0 1|0 1 1|2 2 3", "solution line 2: cell (2, 2) is off the board")]
+    [InlineData("51 11 63 20 70 70", "0 0 1|0 3 1|0 2 3", "solution line 1: cell (0, 3) is off the board")]
+    [InlineData("51 11 63 20 70 70", "0 0 1|-1 1 1|0 2 3", "solution line 1: \"-1 1 1\" is not \"row col rotation\"")]
+    [InlineData("51 11 63 20 70 70", "0 0 1|0  1 1|0 2 3", "is not \"row col rotation\"")]
+    [InlineData("51 11 63 20 70 70", "0 0 1 |0 1 1|0 2 3", "is not \"row col rotation\"")]
+    [InlineData("51 11 63 20 70 70", "0 0 1|0 1 4|0 2 3", "is not \"row col rotation\"")]
+    public void A_board_nobody_could_finish_is_refused(string codes, string solution, string problem)
+    {
+        var lines = solution.Split('|');
+        var text = "25\n2\n3\n" + string.Join("\n", codes.Split(' ')) + $"\n{lines.Length}\n" + string.Join("\n", lines) + "\n";
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(text, "levels/simple/12"));
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith("level \"levels/simple/12\": ", e.Message);
+    }
+
+    [Fact]
+    public void Format_writes_what_the_reader_reads_back()
+    {
+        var b = new PlainBoard(2, 3);
+        b.Put(0, 0, PieceShapes.Valve, 1);
+        b.Put(0, 1, PieceShapes.Straight, 0);
+        b.Put(0, 2, PieceShapes.Container, 3);
+        b.Put(1, 1, PieceShapes.Elbow, 2);
+        Move[] moves = [new(0, 0, 1), new(0, 1, 1), new(0, 2, 3)];
+        var text = LevelFile.Format(25, b, moves);
+        Assert.Equal("25\n2\n3\n51\n10\n63\n70\n22\n70\n3\n0 0 1\n0 1 1\n0 2 3\n", text);
+        var d = LevelFile.Parse(text, "t");
+        Assert.Equal(moves, d.Moves);
+        Assert.Equal(b.Type, PlainBoard.From(d).Type);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ namespace Waterworks.Tests.Board;
 sealed class ScreenRun
 {
     public readonly HeadlessHost host;
-    public readonly GamePlayScreen screen;
+    public readonly GamePlaySceneController screen;
     public readonly CountingSounds sounds = new();
     public readonly List<EventID> posted = new();
 

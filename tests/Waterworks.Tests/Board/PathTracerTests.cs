@@ -29,12 +29,18 @@ public class PathTracerTests
         return (valve!, grid);
     }
 
+    /// <summary>More cell visits than any of these boards could need without going round in circles.</summary>
+    const int StepLimit = 1000;
+
     static (bool ok, string path, int[] ds) Run(params string[] rows)
     {
         var (valve, grid) = Board(rows);
         var results = new List<Piece> { valve };
         var ds = new List<int> { 42 };
-        bool ok = PathTracer.Trace(grid.GetLength(0), grid.GetLength(1), valve, (r, c) => grid[r, c],
+        int steps = 0;
+        // A trace that loops for ever fails here instead of hanging the run.
+        Piece? CellAt(int r, int c) => ++steps <= StepLimit ? grid[r, c] : throw new InvalidOperationException($"the trace is still going after {StepLimit} steps");
+        bool ok = PathTracer.Trace(grid.GetLength(0), grid.GetLength(1), valve, CellAt,
             p => new TraceView(p.Row, p.Col, p.Rotation, p.Line, p.Finish), results, ds);
         Assert.Equal(results.Count, ds.Count);
         return (ok, string.Join(" ", results.Select(p => $"{p.Row},{p.Col}")), ds.ToArray());

@@ -41,7 +41,7 @@ public class ShippedLevelsTests
         foreach (var resource in Shipped().Skip(1))
         {
             var d = LevelFile.Load(resource);
-            var named = d.StrResults.Select(s => { LevelCheck.TryParseStep(s, out var st); return (st.Row, st.Col); }).ToHashSet();
+            var named = d.Moves.Select(m => (m.Row, m.Col)).ToHashSet();
             bool decoy = false;
             for (int i = 0; i < d.Row && !decoy; i++)
                 for (int j = 0; j < d.Col && !decoy; j++)

@@ -145,4 +145,51 @@ public class SimpleModeTests
         Assert.Equal(0f, again.game.durationSecs);
         Assert.NotNull(again.game.PieceAt(2, 2));
     }
+
+    [Theory]
+    // the level the board was kept for, the level now opened under the same number; why they differ
+    [InlineData(BoardFixture.TopRow, "row4", "9 cells kept, the level has 4")]
+    [InlineData(BoardFixture.TopRow, "toprow-cross", "cell (1, 0) kept type 2, the level has 3")]
+    [InlineData(BoardFixture.Crossing, "toprow", "cell (0, 0) kept type 0, the level has 5")]
+    public void AKeptBoardOfAnotherLevelIsSetAsideAndAFreshBoardBuilt(string keptFor, string openedName, string why)
+    {
+        string opened = openedName switch
+        {
+            "row4" => BoardFixture.Row(4),
+            "toprow-cross" => BoardFixture.TopRow.Replace("51\n10\n63\n20\n", "51\n10\n63\n30\n"),
+            _ => BoardFixture.TopRow,
+        };
+        var first = BoardFixture.Open(keptFor);
+        first.host.Step(20);
+        first.host.Tap(first.Piece(1, 1));
+        first.game.constructPipes();
+        first.host.StepSeconds(5);
+        PlayerPrefs.SetInt(GameData.PlayerPrefKey.COINS, 123);
+        PlayerPrefs.SetInt(GameData.PlayerPrefKey.UNLOCK_LEVEL, 2);
+
+        var again = BoardFixture.ComeBack(first, opened);
+
+        Assert.Contains(Log.Recent, l => l.Contains("level 2: the kept board does not fit this level") && l.Contains(why));
+        var g = again.game;
+        Assert.Equal((0f, 0, 0, 0), (g.durationSecs, g.turnCount, g.removePipeCount, g.constructPipeCount));
+        Assert.Equal(again.game.row * again.game.col, Saved.listPipeTypes.Count);
+        Assert.Equal((0, 0, 0), (Saved.turnCount, Saved.removePipeCount, Saved.constructPipeCount));
+        // The pieces are the opened level's, recorded as it is built.
+        var data = LevelFile.Parse(opened, "t");
+        for (int i = 0; i < g.row; i++)
+            for (int j = 0; j < g.col; j++)
+            {
+                int code = data.Codes[i, j];
+                int type = CellCode.IsEmpty(code) ? 0 : CellCode.Type(code);
+                Assert.Equal(type, Saved.listPipeTypes[i * g.col + j]);
+                Assert.Equal(type == 0, g.PieceAt(i, j) is null);
+            }
+        // The rest of the progress is left as it was.
+        Assert.Equal((123, 2), (GameData.Instance.coins, GameData.Instance.unlockLevel));
+
+        // The fresh board is now the kept one, and comes back as such.
+        again.host.StepSeconds(2);
+        var third = BoardFixture.ComeBack(again, opened);
+        Assert.InRange(third.game.durationSecs, 1.9f, 2.2f);
+    }
 }

@@ -106,15 +106,16 @@ public class AchievementPopupTests
     }
 
     [Theory]
-    [InlineData(-3)]
-    [InlineData(14)]
-    public void AClaimCountOutOfRangeShowsTheNearestAndPaysNothing(int stored)
+    [InlineData(-3, "AAA-------", 10)] // read as none claimed: the first row is next
+    [InlineData(14, "PPPPPPPPPP", 0)] // read as all claimed: nothing left to pay
+    public void AClaimCountOutOfRangeIsReadAsTheNearestAndNotRewrittenUntilAClaim(int stored, string rows, int firstPays)
     {
         var (m, popup) = Open(600, claimed: stored);
-        Assert.Equal(stored < 0 ? "AAA-------" : "PPPPPPPPPP", Rows(popup));
+        Assert.Equal(rows, Rows(popup));
+        m.host.Enter();
+        Assert.Equal(stored, PlayerPrefs.GetInt(GameData.PlayerPrefKey.ACHIEVEMENT_PROGRESS));
         int coins = m.Data.coins;
-        for (int k = 0; k < 10; k++) popup.BtnCoinOnClick(k);
-        Assert.Equal(coins, m.Data.coins);
-        Assert.Equal(stored, m.Data.achievementProgress);
+        m.host.Tap(popup.itemsSetup[0].btn_Coin);
+        Assert.Equal(coins + firstPays, m.Data.coins);
     }
 }

@@ -99,17 +99,17 @@ public class DailyRewardPopupTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(9, true)]
-    [InlineData(-3, false)]
-    public void AStreakDayOutOfRangeNeverBreaksTheMenu(int stored, bool opens)
+    [InlineData(0, "A----")]
+    [InlineData(-3, "A----")]
+    [InlineData(9, "PPPPA")]
+    public void AStreakDayOutOfRangeShowsTheNearestDayAndIsNotRewritten(int stored, string cells)
     {
         var m = MenuHost.Returning(() => GameData.Instance.continueDay = stored);
-        Assert.Equal(opens, PopupManager.Instance!.Showing);
-        if (!opens) return;
+        Assert.True(PopupManager.Instance!.Showing);
         var popup = m.The<PopupDailyReward>();
         m.host.StepUntil(() => popup.isShow, 120, "the popup displayed");
-        Assert.Equal("PPPPA", States(popup)); // shown as day 5, the last the popup has
-        Assert.Equal(stored, m.Data.continueDay); // and nothing written back
+        Assert.Equal(cells, States(popup));
+        m.host.Enter();
+        Assert.Equal(stored, PlayerPrefs.GetInt(GameData.PlayerPrefKey.CONTINUE_DAY)); // only shown clamped
     }
 }

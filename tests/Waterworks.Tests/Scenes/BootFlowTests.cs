@@ -86,3 +86,48 @@ public class BootFlowTests
         Assert.True(white > red, "the fade covers the popup layer");
     }
 }
+
+/// <summary>The device services as the start-up makes them: house ads, the analytics file, the social network.</summary>
+public class BootServicesTests
+{
+    static HeadlessHost Boot(LaunchOptions o, string dataDir = "")
+    {
+        var host = new HeadlessHost(dataDir);
+        AppConfig.Current.AdsFillRate = 1;
+        _ = SoundBank.Music;
+        GameBoot.Start(host.engine, o);
+        return host;
+    }
+
+    [Fact]
+    public void TheServicesStartWithTheGameAndTheHouseBannerComesUpOnTheMainMenu()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ww-boot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = Boot(new LaunchOptions(), dir);
+            host.StepUntil(() => AdManager.Instance?.isBannerShowing() == true && FirebaseManager.Instance?.ReadyToUse == true, 600, "banner and analytics");
+            Assert.Equal(SceneNames.MainMenu, SceneManager.ActiveScene);
+            Assert.True(host.Find("HouseBanner").activeInHierarchy);
+            Assert.NotNull(FacebookManager.Instance);
+            FirebaseManager.Instance!.LogEventLevelStart(3, "simple", 1);
+            Assert.Contains("\"level_start\"", File.ReadAllText(Path.Combine(dir, "analytics.jsonl")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void WithAdsOffNothingEverLoadsButTheGameRunsOn()
+    {
+        var host = Boot(new LaunchOptions { AdsOff = true });
+        host.StepSeconds(5);
+        var ads = AdManager.Instance!;
+        Assert.False(ads.isBannerShowing());
+        Assert.False(ads.ShowRewardVideo(() => { }));
+        Assert.True(ads.canShowInterstitial()); // allowed, but there is none to show
+        Assert.False(ads.ShowInterstitial(() => { }));
+        host.Tap("BtnPlay");
+        host.StepUntil(() => SceneManager.ActiveScene == SceneNames.SimpleLevel, 240, "level list");
+    }
+}

@@ -53,10 +53,15 @@ public class KeyboardPlayTests
         Assert.True(board.game.animPlaying, "Enter on the valve opened the water");
         m.Press(Key.Space); // a press during the water speeds it up, as a tap does
         m.host.StepUntil(() => board.levelEnded, 3000, "the tank filling");
+        int stars = board.game.getStar();
 
-        m.Press(Key.Escape);
+        Assert.IsType<PopupPassLevel>(m.Result());
+        m.Press(Key.Escape); // closes the result, back to the levels
         m.Arrive(SceneNames.SimpleLevel);
         Assert.True(Focus.Visible, "no pointer press hid the ring on the way");
+        var levels = m.The<SimpleLevelSceneController>();
+        Assert.Equal(stars, levels.tiles[1].GetComponent<ItemSetup>()!.stars);
+        Assert.NotNull(levels.tiles[2].GetComponent<ItemSetup>()); // level 3 open
     }
 
     [Fact]

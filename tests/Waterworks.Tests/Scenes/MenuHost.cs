@@ -19,6 +19,7 @@ sealed class MenuHost
     {
         this.store = store;
         host = new HeadlessHost(now: now, zone: zone ?? TimeZoneInfo.Utc, store: store);
+        AppConfig.Current.AdsFillRate = 0; // no interstitial between a level and its result
         _ = SoundBank.Music; // made once per process; waited for so the boot does not race it
         GameBoot.Start(host.engine, new LaunchOptions { Console = console });
         Arrive(SceneNames.MainMenu);
@@ -129,7 +130,15 @@ sealed class MenuHost
 
     // ---- the board ----
 
-    public GamePlayScreen Board => The<GamePlayScreen>();
+    /// <summary>Waits for a level's result popup to take presses.</summary>
+    public Waterworks.Popups.Popup Result()
+    {
+        host.StepUntil(() => Waterworks.Popups.PopupManager.Instance?.ActivePopup is Waterworks.Popups.PopupNextLevel { isShow: true } or Waterworks.Popups.PopupPassLevel { isShow: true },
+                       900, "the level's result popup");
+        return (Waterworks.Popups.Popup)Waterworks.Popups.PopupManager.Instance!.ActivePopup!;
+    }
+
+    public GamePlaySceneController Board => The<GamePlaySceneController>();
 
     /// <summary>Keys one frame each.</summary>
     public void Press(params Key[] keys) => host.Press(keys);

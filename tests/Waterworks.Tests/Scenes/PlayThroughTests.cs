@@ -36,7 +36,7 @@ public class PlayThroughTests
     [Fact]
     public void AFirstSessionFromTheMenuToTheNextDaysReward()
     {
-        var m = MenuHost.FirstStart(console: true);
+        var m = MenuHost.FirstStart();
         Assert.False(Popups(m).Showing);
 
         m.Tap("BtnPlay");
@@ -53,18 +53,45 @@ public class PlayThroughTests
         m.host.StepSeconds(0.3f);
         m.host.Tap(m.Board.game.valve!.Find("Valve")!);
         m.host.StepUntil(() => m.Board.levelEnded, 3000, "the lesson's tank filling");
-        m.host.Back();
+        Assert.IsType<PopupPassLevel>(m.Result());
+        m.host.Back(); // the result's close: back to the levels
         m.Arrive(SceneNames.SimpleLevel);
 
-        // Opening the next level belongs to the end of a level, which this build does not have
-        // yet; the developer console opens level 2 the way that will.
-        m.Tap("BtnTest");
-        m.Tap("BtnUnlock1Lv");
-        m.Tap("BtnTest");
+        var levels = m.The<SimpleLevelSceneController>();
+        Assert.Equal(3, levels.tiles[0].GetComponent<ItemSetup>()!.stars);
+        m.Tap("BtnLevel2");
+        m.Arrive(SceneNames.GamePlay);
+        Assert.Equal(("LEVEL", "2"), (m.Label("LevelCaption"), m.Label("TxtLevel")));
+        SolveByTaps(m);
+        int stars = m.Board.game.getStar();
+        var result = m.Result();
+        Assert.IsType<PopupPassLevel>(result);
+        m.host.Tap(result.gameObject.FindDeep("BtnClose")!);
+        m.Arrive(SceneNames.SimpleLevel);
+        Assert.Equal("PACK 1/35", m.Label("TxtPackNumber"));
+        levels = m.The<SimpleLevelSceneController>();
+        Assert.Equal(stars, levels.tiles[1].GetComponent<ItemSetup>()!.stars);
+        Assert.Equal((3, 0), (m.Data.listLevelStars.Count, levels.tiles[2].GetComponent<ItemSetup>()!.stars));
+        Assert.Null(levels.tiles[3].GetComponent<ItemSetup>());
+        m.host.StepSeconds(3); // the reward banners over the title bar go away
+
+        // The two levels' points reached the first achievement: the menu shows it first...
+        Assert.True(m.Data.points >= 50);
         m.Tap("BtnBack");
         m.Arrive(SceneNames.MainMenu);
+        var achievement = m.The<PopupAchievement>();
+        m.host.StepUntil(() => achievement.isShow, 120, "the achievement popup displayed");
+        m.host.Tap(achievement.itemsSetup[0].btn_Coin);
+        Assert.Equal(1, m.Data.achievementProgress);
+        m.host.StepSeconds(2.5f);
+        m.host.Back();
+        m.host.StepSeconds(0.5f);
 
-        // Back at the menu later in the run: today's login reward, day 1.
+        // ...and on the next arrival, today's login reward, day 1.
+        m.Tap("BtnPlay");
+        m.Arrive(SceneNames.SimpleLevel);
+        m.Tap("BtnBack");
+        m.Arrive(SceneNames.MainMenu);
         var daily = m.The<PopupDailyReward>();
         Assert.True(Popups(m).Showing);
         m.host.StepUntil(() => daily.isShow, 120, "the daily reward displayed");
@@ -72,18 +99,8 @@ public class PlayThroughTests
         m.host.Tap(daily.go_Days[0]);
         Assert.Equal(coins + 10, m.Data.coins);
         m.host.StepSeconds(3);
-
         m.Tap("BtnPlay");
         m.Arrive(SceneNames.SimpleLevel);
-        Assert.NotNull(m.The<SimpleLevelSceneController>().tiles[1].GetComponent<ItemSetup>());
-        m.Tap("BtnLevel2");
-        m.Arrive(SceneNames.GamePlay);
-        Assert.Equal(("LEVEL", "2"), (m.Label("LevelCaption"), m.Label("TxtLevel")));
-        SolveByTaps(m);
-        Assert.Equal("Well done! The tank is full.", m.Label("TxtHint"));
-        m.host.Back();
-        m.Arrive(SceneNames.SimpleLevel);
-        Assert.Equal("PACK 1/35", m.Label("TxtPackNumber"));
 
         m.Tap("BtnBack");
         m.Arrive(SceneNames.MainMenu);

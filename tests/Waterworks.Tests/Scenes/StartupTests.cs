@@ -16,7 +16,6 @@ public class StartupTests
         _ = SoundBank.Music;
         GameBoot.Start(host.engine, new LaunchOptions());
         host.StepUntil(() => SceneManager.ActiveScene == SceneNames.MainMenu, 10, "the menu");
-        host.Step();
         var fade = LoadSceneManager.Instance!;
         Assert.True(fade.opening);
         Assert.True(fade.transitionImage!.gameObject.activeSelf && fade.transitionImage.color.a > 0.9f);
@@ -51,6 +50,9 @@ public class StartupTests
         m.Data.increaseCoin(35);
         Assert.False(File.Exists(Path.Combine(dir, SettingsStore.FileName)) && SettingsStore.Open(dir).GetInt("C3") == 235);
         m.host.engine.SetPaused(true);
+        // Written by the store's worker straight away, without waiting for a frame.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (SettingsStore.Open(dir).GetInt("C3") != 235 && DateTime.UtcNow < until) Thread.Sleep(20);
         Assert.Equal(235, SettingsStore.Open(dir).GetInt("C3"));
     }
 }

@@ -161,6 +161,20 @@ public sealed class HouseAdsTests
     }
 
     [Fact]
+    public void WhileTheVideoShowsNoInterstitialCanSoTheGameGoesOnAtOnce()
+    {
+        var m = Start();
+        StepUntil(() => VideoLoaded && manager.interstitial!.IsLoaded(), 300, "both loaded");
+        Assert.True(m.ShowRewardVideo(() => { }));
+        Assert.False(m.ShowInterstitial(() => seen.Add("never")));
+        Assert.Equal("RewardedVideo", OnScreen.gameObject.name);
+        Tap("BtnCloseAd");
+        StepUntil(() => manager.interstitial!.IsLoaded(), 300, "a fresh interstitial");
+        Assert.True(m.ShowInterstitial(() => seen.Add("after")));
+        Assert.Empty(seen);
+    }
+
+    [Fact]
     public void AFullScreenAdTakesTheTapsMeantForWhatIsBeneathIt()
     {
         var m = Start();

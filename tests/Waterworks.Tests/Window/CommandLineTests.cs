@@ -16,7 +16,8 @@ public class CommandLineTests
     [InlineData("--play simple:560")]
     [InlineData("--play daily:8")]
     [InlineData("--help")]
-    [InlineData("--stress-flush saves/ww")]
+    [InlineData("--ads off --show-ad video")]
+    [InlineData("--ads=on --show-ad interstitial")]
     public void GoodCommandLinesParse(string line)
     {
         var (o, error) = CommandLine.Parse(Args(line));
@@ -26,6 +27,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("--stress-flush saves/ww", "unknown option --stress-flush")]
     [InlineData("stray", "unexpected argument \"stray\"")]
     [InlineData("--window", "--window: ")]
     [InlineData("--window 540", "--window: ")]
@@ -48,6 +50,9 @@ public class CommandLineTests
     [InlineData("--play daily:9", "--play: daily needs a level from 1 to 8")]
     [InlineData("--play daily:x", "--play: daily needs a level from 1 to 8")]
     [InlineData("--play tutorial:2", "--play: ")]
+    [InlineData("--ads", "--ads: needs on or off")]
+    [InlineData("--ads no", "--ads: expected on or off")]
+    [InlineData("--show-ad banner", "--show-ad: expected interstitial or video")]
     public void BadCommandLinesNameTheOptionOnOneLine(string line, string start)
     {
         var (o, error) = CommandLine.Parse(Args(line));
@@ -74,12 +79,14 @@ public class CommandLineTests
 
         Assert.Equal(new PlayChoice(PlayMode.Simple, 42), CommandLine.Parse(Args("--play simple:42")).options!.Play);
         Assert.Equal(new PlayChoice(PlayMode.Tutorial), CommandLine.Parse(Args("--play tutorial")).options!.Play);
+        Assert.Equal((true, "video"), (CommandLine.Parse(Args("--ads off --show-ad video")).options!.AdsOff, CommandLine.Parse(Args("--show-ad video")).options!.ShowAd));
+        Assert.False(d.AdsOff);
     }
 
     [Fact]
     public void TheUsageListsEveryPublicOption()
     {
-        foreach (var opt in new[] { "--data-dir", "--window", "--play", "--screenshot", "--frames", "--help" })
+        foreach (var opt in new[] { "--data-dir", "--window", "--play", "--screenshot", "--frames", "--ads", "--show-ad", "--help" })
             Assert.Contains(opt, CommandLine.Usage);
         Assert.DoesNotContain("--stress-flush", CommandLine.Usage);
     }

@@ -96,8 +96,9 @@ public class KeyboardWindowTests
             Snap(fb, "keys-board-focus.png");
             Keys(display, window, "Return");
             WaitFor(() => Read(log), l => l.Contains("level 2: the water reached the tank"), 60, "the tank filling");
-            Thread.Sleep(500);
-            Keys(display, window, "Escape");
+            Thread.Sleep(3000); // the result popup fades in and pays
+            Snap(fb, "keys-result.png");
+            Keys(display, window, "Escape"); // its close: back to the levels
             WaitFor(() => Read(log), l => l.Split('\n').SkipWhile(s => !s.Contains("the water reached the tank")).Any(s => s.Contains("scene SimpleLevel")), 20, "back at the level selection");
             Thread.Sleep(1200);
             Snap(fb, "keys-back.png");
@@ -109,6 +110,10 @@ public class KeyboardWindowTests
         }
         var board = Png.Read(Path.Combine(Shots, "keys-board-focus.png"));
         Assert.True(CountNear(board, (0xFF, 0xE1, 0x4D)) > 300, "the focus ring is not on the board picture");
+        // The pass was paid and saved: level 2 has its stars and level 3 is open.
+        var saved = SettingsStore.Open(dir);
+        Assert.Equal(3, saved.GetInt(GameData.PlayerPrefKey.LEVEL_STARS_LENGTH));
+        Assert.InRange(saved.GetInt(GameData.PlayerPrefKey.LIST_LEVEL_STARS + "_1"), 1, 3);
     }
 
     /// <summary>

@@ -1,12 +1,11 @@
-using System.IO.Compression;
-
 namespace LevelForge;
 
-/// <summary>An RGB picture with the few drawing operations a contact sheet needs, saved as PNG.</summary>
+/// <summary>An opaque picture with the few drawing operations a contact sheet needs, saved by the game's PNG writer.</summary>
 public sealed class Canvas(int width, int height)
 {
     public readonly int Width = width, Height = height;
-    readonly byte[] rgb = new byte[width * height * 3];
+    // Opaque black until drawn on.
+    readonly byte[] rgba = Enumerable.Range(0, width * height * 4).Select(i => i % 4 == 3 ? (byte)255 : (byte)0).ToArray();
 
     public void Fill(uint color) => FillRect(0, 0, Width, Height, color);
 
@@ -72,64 +71,17 @@ public sealed class Canvas(int width, int height)
 
     void Blend(int x, int y, uint color, float a)
     {
-        int i = (y * Width + x) * 3;
+        int i = (y * Width + x) * 4;
         for (int k = 0; k < 3; k++)
         {
             float src = (color >> (16 - 8 * k)) & 0xFF;
-            rgb[i + k] = (byte)MathF.Round(rgb[i + k] + (src - rgb[i + k]) * a);
+            rgba[i + k] = (byte)MathF.Round(rgba[i + k] + (src - rgba[i + k]) * a);
         }
     }
 
     public void SavePng(string path)
     {
         using var file = File.Create(path);
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        WriteBig(header, 0, (uint)Width);
-        WriteBig(header, 4, (uint)Height);
-        header[8] = 8;   // bits per channel
-        header[9] = 2;   // truecolour
-        Chunk(file, "IHDR", header);
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            for (int y = 0; y < Height; y++)
-            {
-                z.WriteByte(0);   // no filter
-                z.Write(rgb, y * Width * 3, Width * 3);
-            }
-        Chunk(file, "IDAT", raw.ToArray());
-        Chunk(file, "IEND", []);
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var buf = new byte[4];
-        WriteBig(buf, 0, (uint)data.Length);
-        s.Write(buf);
-        var body = new byte[4 + data.Length];
-        for (int i = 0; i < 4; i++) body[i] = (byte)type[i];
-        data.CopyTo(body, 4);
-        s.Write(body);
-        WriteBig(buf, 0, Crc(body));
-        s.Write(buf);
-    }
-
-    static void WriteBig(byte[] b, int at, uint v)
-    {
-        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
-    }
-
-    static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint c = (uint)n;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
-    static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        Waterworks.Engine.PngWriter.Write(file, Width, Height, rgba);
     }
 }

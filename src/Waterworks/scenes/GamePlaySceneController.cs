@@ -1,0 +1,507 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Waterworks.Board;
+using Waterworks.Engine;
+using Waterworks.Popups;
+using Waterworks.Progress;
+using Waterworks.Services;
+
+namespace Waterworks.Scenes;
+
+/// <summary>
+/// Plays every level: picks the board controller of the mode, shows the totals, sells the two
+/// hints, keeps the board clear of the ad banner, and when the water is in the tank runs the
+/// end of the level: interstitial, result popup, first-pass rewards, and on to the next level.
+/// </summary>
+public sealed class GamePlaySceneController : Component
+{
+    public RectTransform canvas = null!, bottom = null!, playZone = null!;
+    public Button btnBack = null!, btnSound = null!, btnRemove = null!, btnConstruct = null!, btnAddCoin = null!;
+    public Label txtCoins = null!, txtPoints = null!, txtLevel = null!;
+    /// <summary>The sound button's picture: 0 sound off, 1 sound on.</summary>
+    public Action<DrawList, Rect, Color>[] s_Sounds = [];
+    public Shape soundIcon = null!;
+    /// <summary>The picture of the achievement banner.</summary>
+    public Popups.Picture? achievement = PopupArt.Trophy;
+
+    public GameController game = null!;
+    public SimpleModeController simpleMode = null!;
+    public ChallengeModeController challengeMode = null!;
+    public TutorialModeController tutorialMode = null!;
+    public Label txtCaption = null!, txtTime = null!, txtHint = null!, txtReason = null!;
+    public StarRow stars = null!;
+    public BoardBackdrop? backdrop;
+    public GameObject notice = null!;
+
+    public Vector2 normalPlayZonePos, normalPlayZoneSize, normalBottomPos;
+    public bool animPlaying;
+    public bool tutorial;
+    public bool en_RemoveBtn, en_ConstructBtn;
+    /// <summary>Presses of the result popups' next button toward the rate popup.</summary>
+    public int r_Count;
+    /// <summary>The water reached the tank on this board.</summary>
+    public bool levelEnded;
+
+    static readonly string[] LevelTypeNames = ["tutorial", "simple", "daily_challenge"];
+    const int FEW_COINS = 24;
+
+    static GameCache Cache => GameCache.Instance;
+    static GameData Data => GameData.Instance;
+
+    protected internal override void Awake()
+    {
+        AudioManager.Instance?.changeBackground(1);
+        LoadSceneManager.Instance?.OpenScene();
+        var bus = EventDispatcher.Instance;
+        bus.RegisterListener(EventID.OnCoinChange, onCoinChange);
+        bus.RegisterListener(EventID.OnPointChange, onPointChange);
+        bus.RegisterListener(EventID.PipeAnimationEnd, endGame);
+        bus.RegisterListener(EventID.PipeAnimationStart, AnimationStart);
+        if (AdManager.Instance is { } ads)
+        {
+            ads.AddBannerCallback(onBannerShow, onBannerHide);
+            if (!ads.isBannerShowing()) ads.ShowNewBanner();
+        }
+    }
+
+    protected internal override void Start()
+    {
+        BackKey.Push(this, () => { if (btnBack.IsUsable) btnBackOnClick(); });
+        setUIPosWithBannerSize();
+        int mode = Cache.mode;
+        if (mode == 0 || (mode == 1 && Cache.simpleLevelSelected == 1)) newGameLevel(0);
+        else if (mode == 1) newGameLevel(1);
+        else if (mode == 2) newGameLevel(2);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        var bus = EventDispatcher.Instance;
+        bus.RemoveListener(EventID.OnCoinChange, onCoinChange);
+        bus.RemoveListener(EventID.OnPointChange, onPointChange);
+        bus.RemoveListener(EventID.PipeAnimationEnd, endGame);
+        bus.RemoveListener(EventID.PipeAnimationStart, AnimationStart);
+        AdManager.Instance?.ClearBannerCallback();
+        try
+        {
+            AudioManager.Instance?.Stop(SoundName.WATER);
+            if (animPlaying && !levelEnded) BoardSounds.Current.StopWater();
+            PopupManager.Instance?.ForceClosePopup();
+        }
+        catch (Exception e) { Log.Info("gameplay: leaving the scene: " + e.Message); }
+    }
+
+    /// <summary>The tutorial plays mode 0 and numbered level 1; mode 2 is the daily challenge.</summary>
+    public static GameController ControllerFor(GamePlaySceneController s)
+    {
+        if (Cache.mode == 0 || (Cache.mode == 1 && Cache.simpleLevelSelected == 1)) return s.tutorialMode;
+        return Cache.mode == 2 ? s.challengeMode : s.simpleMode;
+    }
+
+    // ---- starting a level ----
+
+    public void newGameLevel(int type)
+    {
+        if (type == 1 || type == 2)
+        {
+            game = type == 1 ? simpleMode : challengeMode;
+            game.enabled = true;
+            tutorial = false;
+            if (Data.coins <= FEW_COINS)
+            {
+                if (Cache.showAddCoinCount >= 2) PopupManager.Instance?.ShowPopup(PopupName.AddCoin);
+                else Cache.showAddCoinCount++;
+            }
+        }
+        else
+        {
+            game = tutorialMode;
+            game.enabled = true;
+            tutorial = true;
+        }
+        if (backdrop != null) backdrop.game = game;
+        btnBack.interactable = true;
+        btnAddCoin.interactable = true;
+        ShowSound();
+        txtCoins.text = Data.coins.ToString(CultureInfo.InvariantCulture);
+        txtPoints.text = Data.points.ToString(CultureInfo.InvariantCulture);
+        int level = type == 2 ? Cache.challengeLevelSelected : Cache.simpleLevelSelected;
+        txtLevel.text = level.ToString(CultureInfo.InvariantCulture);
+        txtCaption.text = Cache.mode == 0 ? "TUTORIAL" : type == 2 ? "DAILY" : "LEVEL";
+        txtHint.text = tutorial ? "" : "Tap the pipes to turn them, then open the valve.";
+        animPlaying = levelEnded = false;
+        notice.SetActive(false);
+
+        game.loadLevelData();
+        if (game.loadError != null)
+        {
+            // The player sees why; the board stays empty and nothing can be bought for it.
+            game.enabled = false;
+            txtReason.text = GamePlayScene.Wrap(game.loadError, txtReason.fontSize, 840);
+            notice.SetActive(true);
+            en_RemoveBtn = en_ConstructBtn = false;
+            btnRemove.interactable = btnConstruct.interactable = false;
+            return;
+        }
+        game.setupLevel();
+        CentreBoard();
+
+        en_RemoveBtn = game.removePipeCount == 0;
+        en_ConstructBtn = !game.endConstructPipe;
+        btnRemove.interactable = en_RemoveBtn;
+        btnConstruct.interactable = en_ConstructBtn;
+
+        string name = LevelTypeNames[type];
+        FirebaseManager.Instance?.LogEventLevelStart(level, name, Data.dayOfDailyChallenge);
+        FacebookManager.Instance?.LogEventLevelStart(level, name, Data.dayOfDailyChallenge);
+        Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: {game.row}x{game.col} board, {game.strResults.Length} solution cells");
+    }
+
+    /// <summary>An odd number of rows or columns stands half a cell off the zone's centre; shift the zone back.</summary>
+    void CentreBoard()
+    {
+        var r = game.playZone.rect;
+        float s = CellGeometry.CellSize(r.width, r.height, game.row, game.col);
+        game.playZone.anchoredPosition = new(game.col % 2 == 1 ? -s / 2 : 0, game.row % 2 == 1 ? s / 2 : 0);
+    }
+
+    void ShowSound()
+    {
+        if (s_Sounds.Length == 2) soundIcon.draw = s_Sounds[Data.isSoundOn ? 1 : 0];
+    }
+
+    protected internal override void Update()
+    {
+        if (game.loadError == null) txtTime.text = GamePlayScene.Clock(game.durationSecs);
+    }
+
+    // ---- bus ----
+
+    void AnimationStart(object? param)
+    {
+        animPlaying = true;
+        btnBack.interactable = btnConstruct.interactable = btnRemove.interactable = btnAddCoin.interactable = false;
+        en_RemoveBtn = en_ConstructBtn = false;
+        if (!tutorial) txtHint.text = "Here comes the water!"; // the tutorial's own line is there
+    }
+
+    void onCoinChange(object? param)
+    {
+        int v = param is int i ? i : 0;
+        StartCoroutine(coinChangeEffect(txtCoins, v));
+        if (v < 0 && Data.coins <= FEW_COINS) Cache.showAddCoinCount = 2;
+    }
+
+    void onPointChange(object? param)
+    {
+        int v = param is int i ? i : 0;
+        StartCoroutine(coinChangeEffect(txtPoints, v));
+        Achievements.Announce(true, achievement, () =>
+        {
+            if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(SceneNames.MainMenu);
+            else SceneManager.LoadScene(SceneNames.MainMenu);
+        });
+    }
+
+    /// <summary>Counts a number label to its new value in at most ten steps, one a frame.</summary>
+    public static IEnumerator coinChangeEffect(Label text, int value)
+    {
+        int step = Math.Abs(value) / 10 + 1;
+        if (value > 0)
+        {
+            while (value > 0)
+            {
+                value -= step;
+                text.text = (Number(text) + step + Math.Min(value, 0)).ToString(CultureInfo.InvariantCulture);
+                yield return null;
+            }
+        }
+        else if (value < 0)
+        {
+            while (value < 0)
+            {
+                value += step;
+                text.text = (Number(text) - step + Math.Max(value, 0)).ToString(CultureInfo.InvariantCulture);
+                yield return null;
+            }
+        }
+    }
+
+    static int Number(Label l) => int.TryParse(l.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    // ---- the banner ----
+
+    // Pixels to canvas units through the window's fit, which is right whichever side of the
+    // window limits the canvas (the screen's height alone is only right when it is the height).
+    float BannerCanvasHeight()
+    {
+        float px = AdManager.Instance?.GetBannerHeight() ?? 0;
+        if (px <= 0 || Screen.width <= 0 || Screen.height <= 0) return 0;
+        return px / new CanvasFit(Screen.width, Screen.height).scale;
+    }
+
+    public void setUIPosWithBannerSize()
+    {
+        normalPlayZonePos = playZone.anchoredPosition;
+        normalPlayZoneSize = new Vector2(playZone.rect.width, playZone.rect.height);
+        normalBottomPos = bottom.anchoredPosition;
+        float b = BannerCanvasHeight();
+        playZone.sizeDelta = playZone.sizeDelta with { Y = playZone.sizeDelta.Y - b };
+        playZone.anchoredPosition += new Vector2(0, b / 2);
+        bottom.anchoredPosition += new Vector2(0, b);
+    }
+
+    public void onBannerShow()
+    {
+        float b = BannerCanvasHeight();
+        playZone.sizeDelta = playZone.sizeDelta with { Y = normalPlayZoneSize.Y - b };
+        playZone.anchoredPosition = normalPlayZonePos + new Vector2(0, b / 2);
+        bottom.anchoredPosition = normalBottomPos + new Vector2(0, b);
+        Relayout();
+    }
+
+    public void onBannerHide()
+    {
+        playZone.sizeDelta = new Vector2(normalPlayZoneSize.X, normalPlayZoneSize.Y);
+        playZone.anchoredPosition = normalPlayZonePos;
+        bottom.anchoredPosition = normalBottomPos;
+        Relayout();
+    }
+
+    void Relayout()
+    {
+        if (game.loadError != null || game.row == 0) return;
+        game.resizeObjectWithPlayZone();
+        CentreBoard();
+    }
+
+    // ---- buttons ----
+
+    public void btnSoundOnClick()
+    {
+        Data.isSoundOn = !Data.isSoundOn;
+        AudioManager.Instance?.setMute(!Data.isSoundOn);
+        AudioManager.Instance?.Play(SoundName.BUTTON);
+        ShowSound();
+    }
+
+    public void btnRemoveOnClick()
+    {
+        if (tutorial || animPlaying || !en_RemoveBtn) return;
+        if (Data.decreaseCoin(GameConfig.REMOVE_PIPE_COST))
+        {
+            game.removeIncorrectPipes();
+            btnRemove.interactable = false;
+            en_RemoveBtn = false;
+        }
+        else ShortOfCoins(GameConfig.REMOVE_PIPE_COST);
+    }
+
+    public void btnConstructOnClick()
+    {
+        if (tutorial || animPlaying || !en_ConstructBtn) return;
+        if (!Data.decreaseCoin(GameConfig.CONSTRUCT_PIPE_COST)) { ShortOfCoins(GameConfig.CONSTRUCT_PIPE_COST); return; }
+        if (game.constructPipes())
+        {
+            btnConstruct.interactable = false;
+            en_ConstructBtn = false;
+        }
+    }
+
+    static void ShortOfCoins(int cost) =>
+        PopupManager.Instance?.ShowPopup(PopupName.AddCoin, null, new() { [PopupSettingType.AddCoinType] = cost });
+
+    public void btnAddCoinOnClick()
+    {
+        if (animPlaying) return;
+        AudioManager.Instance?.Play(SoundName.BUTTON);
+        PopupManager.Instance?.ShowPopup(PopupName.AddCoin);
+    }
+
+    /// <summary>Where the back button leads: the menu from the tutorial, else the mode's level list.</summary>
+    public string? BackScene => Cache.mode switch
+    {
+        0 => SceneNames.MainMenu,
+        1 => SceneNames.SimpleLevel,
+        2 => SceneNames.ChallengeLevel,
+        _ => null,
+    };
+
+    public void btnBackOnClick()
+    {
+        AudioManager.Instance?.Play(SoundName.BUTTON);
+        if (BackScene is { } scene) Go(scene);
+    }
+
+    static void Go(string scene)
+    {
+        if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(scene);
+        else SceneManager.LoadScene(scene);
+    }
+
+    // ---- the end of a level ----
+
+    public void endGame(object? param)
+    {
+        levelEnded = true;
+        if (!tutorial) txtHint.text = "Well done! The tank is full.";
+        Log.Info($"{txtCaption.text.ToLowerInvariant()} {txtLevel.text}: the water reached the tank after {GamePlayScene.Clock(game.durationSecs)}, {game.getStar()} stars, {game.turnCount} turns");
+        int mode = Cache.mode;
+        Action? next = mode switch
+        {
+            0 => null,
+            1 => SimpleLevelResult,
+            2 => DailyLevelResult,
+            _ => null,
+        };
+        if (mode == 0) Go(SceneNames.MainMenu);
+        else if (next != null)
+        {
+            var ads = AdManager.Instance;
+            if (tutorial || ads == null || !ads.canShowInterstitial()) next();
+            else if (!ads.ShowInterstitial(next)) next();
+        }
+
+        string name = tutorial ? "tutorial" : mode == 1 ? "simple" : "daily_challenge";
+        int level = mode == 2 ? Cache.challengeLevelSelected : Cache.simpleLevelSelected;
+        FirebaseManager.Instance?.LogEventLevelEnd(level, name, Data.dayOfDailyChallenge, game.durationSecs, game.turnCount, game.removePipeCount, game.constructPipeCount);
+        FacebookManager.Instance?.LogEventLevelEnd(level, name, Data.dayOfDailyChallenge, game.durationSecs, game.turnCount, game.removePipeCount, game.constructPipeCount);
+    }
+
+    Dictionary<PopupButtonEvent, Action> ResultActions(Action? displayed)
+    {
+        var actions = new Dictionary<PopupButtonEvent, Action>
+        {
+            [PopupButtonEvent.ClosePressed] = CloseLevelPopupCallback,
+            [PopupButtonEvent.NextLevelPressed] = NextLevelCallback,
+        };
+        if (displayed != null) actions[PopupButtonEvent.OnPopupDisplayed] = displayed;
+        return actions;
+    }
+
+    void SimpleLevelResult()
+    {
+        int n = Cache.simpleLevelSelected;
+        int star = Math.Clamp(game.getStar(), 1, 3);
+        AudioManager.Instance?.Play(SoundName.WINNING_POPUP);
+        var stars = Data.listLevelStars;
+        if (n >= 1 && n <= GameConfig.NUMBER_OF_SIMPLE_LEVEL && stars[n - 1] > 0)
+        {
+            PopupManager.Instance?.ShowPopup(PopupName.NextLevel, ResultActions(() =>
+            {
+                if (stars[n - 1] < star) stars[n - 1] = star;
+            }));
+            return;
+        }
+        PopupManager.Instance?.ShowPopup(PopupName.PassLevel, ResultActions(() => FirstPassReward(n, star)),
+            new() { [PopupSettingType.PassLevelImageType] = star });
+    }
+
+    void FirstPassReward(int n, int star)
+    {
+        var data = Data;
+        if (n >= 1 && n <= GameConfig.NUMBER_OF_SIMPLE_LEVEL) data.listLevelStars[n - 1] = star;
+        data.increaseCoin(GameConfig.PASS_LEVEL_COIN_REWARD[star - 1]);
+        data.increasePoint(GameConfig.PASS_LEVEL_POINT_REWARD[star - 1]);
+        if (data.unlockLevel < GameConfig.NUMBER_OF_SIMPLE_LEVEL)
+        {
+            data.listLevelStars.Add(0);
+            data.unlockLevel += 1;
+            FirebaseManager.Instance?.SetUserProperties(data.unlockLevel);
+        }
+        data.unlockLvState.NewLevelState();
+    }
+
+    void DailyLevelResult()
+    {
+        int l = Cache.challengeLevelSelected;
+        var progress = Data.dailyChallengeProgess;
+        bool valid = l >= 1 && l <= 8;
+        if (valid && progress[l - 1] == 1)
+        {
+            AudioManager.Instance?.Play(SoundName.WINNING_POPUP);
+            PopupManager.Instance?.ShowPopup(PopupName.NextLevel, ResultActions(null));
+            return;
+        }
+        int star = Math.Clamp(game.getStar(), 1, 3);
+        AudioManager.Instance?.Play(SoundName.WINNING_POPUP);
+        PopupManager.Instance?.ShowPopup(PopupName.PassLevel, ResultActions(() =>
+        {
+            if (valid) progress[l - 1] = 1;
+            Data.increaseCoin(GameConfig.PASS_LEVEL_COIN_REWARD[star - 1]);
+            Data.increasePoint(GameConfig.PASS_LEVEL_POINT_REWARD[star - 1]);
+        }), new() { [PopupSettingType.PassLevelImageType] = star });
+    }
+
+    public void CloseLevelPopupCallback()
+    {
+        if (Cache.mode == 2) Go(SceneNames.ChallengeLevel);
+        else if (Cache.mode == 1) Go(SceneNames.SimpleLevel);
+    }
+
+    public void NextLevelCallback()
+    {
+        if (Data.isRateOn)
+        {
+            int before = r_Count;
+            r_Count++;
+            if (before == 4)
+            {
+                r_Count = 0;
+                PopupManager.Instance?.ShowPopup(PopupName.Rate, new()
+                {
+                    [PopupButtonEvent.ClosePressed] = nextLevel,
+                    [PopupButtonEvent.NotNowOnRatePressed] = nextLevel,
+                });
+                return;
+            }
+        }
+        nextLevel();
+    }
+
+    public void nextLevel()
+    {
+        if (Cache.mode == 1)
+        {
+            int n = Cache.simpleLevelSelected;
+            if (n >= GameConfig.NUMBER_OF_SIMPLE_LEVEL)
+            {
+                Cache.lastLevel = true;
+                Go(SceneNames.SimpleLevel);
+                return;
+            }
+            Cache.simpleLevelSelected = n + 1;
+            game.destroy();
+            newGameLevel(1);
+        }
+        else if (Cache.mode == 2)
+        {
+            int l = Cache.challengeLevelSelected;
+            if (Data.challengeRewardStatus)
+            {
+                if (l != 8)
+                {
+                    Cache.challengeLevelSelected = l + 1;
+                    game.destroy();
+                    newGameLevel(2);
+                }
+                else Go(SceneNames.ChallengeLevel);
+                return;
+            }
+            var progress = Data.dailyChallengeProgess;
+            for (int i = 0; i < 7; i++)
+            {
+                int k = (l + i) % 8;
+                if (progress[k] == 0)
+                {
+                    Cache.challengeLevelSelected = k + 1;
+                    game.destroy();
+                    newGameLevel(2);
+                    return;
+                }
+            }
+            Go(SceneNames.ChallengeLevel);
+        }
+    }
+}
