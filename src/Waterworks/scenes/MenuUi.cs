@@ -111,7 +111,7 @@ public static class MenuUi
                 dl.Line(m - new Vector2(0, 17), m + new Vector2(0, 17), 10, Color.White);
             },
         });
-        var points = Pill(root, "Points", new Vector2(-230, y), (dl, r, _) => PieceArt.Star(dl, StarBuf(), r.center, r.width * 0.55f, PieceArt.Gold));
+        var points = Pill(root, "Points", new Vector2(-230, y), (dl, r, c) => Popups.PopupArt.Point(dl, r, c));
         return (coins, points, addButton);
     }
 
@@ -127,9 +127,6 @@ public static class MenuUi
         txt.rect.Place(0.5f, 0.5f, -4, 0, 220, 80);
         return txt.GetComponent<Label>()!;
     }
-
-    [ThreadStatic] static Vector2[]? starBuf;
-    static Vector2[] StarBuf() => starBuf ??= new Vector2[11];
 
     public static void DrawCoin(DrawList dl, Rect r, Color _)
     {
