@@ -81,12 +81,14 @@ public class CommandLineTests
         Assert.Equal(new PlayChoice(PlayMode.Tutorial), CommandLine.Parse(Args("--play tutorial")).options!.Play);
         Assert.Equal((true, "video"), (CommandLine.Parse(Args("--ads off --show-ad video")).options!.AdsOff, CommandLine.Parse(Args("--show-ad video")).options!.ShowAd));
         Assert.False(d.AdsOff);
+        Assert.False(d.Console);
+        Assert.True(CommandLine.Parse(Args("--console --play tutorial")).options!.Console);
     }
 
     [Fact]
     public void TheUsageListsEveryPublicOption()
     {
-        foreach (var opt in new[] { "--data-dir", "--window", "--play", "--screenshot", "--frames", "--ads", "--show-ad", "--help" })
+        foreach (var opt in new[] { "--data-dir", "--window", "--play", "--screenshot", "--frames", "--ads", "--show-ad", "--console", "--help" })
             Assert.Contains(opt, CommandLine.Usage);
         Assert.DoesNotContain("--stress-flush", CommandLine.Usage);
     }
