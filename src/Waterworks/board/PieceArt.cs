@@ -57,7 +57,9 @@ public static class PieceArt
         }
         buf[10] = buf[0];
         dl.Polyline(buf, 11, radius * 0.37f + 2 * grow, color);
-        dl.Circle(c, ri + grow, color);
+        // The body reaches past the inner corners to where the stroke's inner edges meet under each
+        // tip; any less leaves a chink there through which the shadow shows.
+        dl.Circle(c, radius * 0.6f + grow, color);
     }
 }
 

@@ -186,6 +186,9 @@ public static class PopupArt
         dl.Circle(c, rad * 0.92f, PointBlue.Scale(tint.a));
         var inner = new[] { c + new Vector2(-rad * 0.8f, rad * 0.3f), tip - new Vector2(0, rad * 0.22f), c + new Vector2(rad * 0.8f, rad * 0.3f), c + new Vector2(-rad * 0.8f, rad * 0.3f) };
         dl.Polyline(inner, 4, rad * 0.3f, PointBlue.Scale(tint.a));
+        // The stroke's hollow middle, up to where its inner edges meet under the tip.
+        dl.Circle(c + new Vector2(0, rad * 0.6f), rad * 0.32f, PointBlue.Scale(tint.a));
+        dl.Circle(c + new Vector2(0, rad * 0.95f), rad * 0.2f, PointBlue.Scale(tint.a));
         dl.Circle(c + new Vector2(-rad * 0.36f, rad * 0.12f), rad * 0.2f, Color.White.WithAlpha(0.7f * tint.a));
     }
 
@@ -222,6 +225,7 @@ public static class PopupArt
         var tri = new[] { m + new Vector2(-k * 0.7f, k), m + new Vector2(k * 1.1f, 0), m + new Vector2(-k * 0.7f, -k), m + new Vector2(-k * 0.7f, k) };
         dl.Polyline(tri, 4, s * 0.08f, BlueEdge);
         dl.Circle(m + new Vector2(-k * 0.05f, 0), k * 0.55f, BlueEdge);
+        dl.Circle(m + new Vector2(k * 0.4f, 0), k * 0.32f, BlueEdge); // toward the point, where the stroke leaves a chink
     }
 
     /// <summary>Three linked dots: share.</summary>
