@@ -93,6 +93,8 @@ public sealed partial class Engine
     internal readonly HashSet<GameObject> focusDemoted = new();
     internal bool focusVisible;
     internal float wheelDelta;
+    Button? keyPressed;
+    int keyPressFrames;
     readonly List<FocusKeyHandler> focusHandlers = new();
     long focusOrder;
 
@@ -191,6 +193,11 @@ public sealed partial class Engine
     /// <summary>After the frame's updates, so a screen has named its main button for what changed.</summary>
     void FocusFollow()
     {
+        if (keyPressed != null && --keyPressFrames <= 0)
+        {
+            keyPressed.pressed = false;
+            keyPressed = null;
+        }
         // A shown ring whose button went away (a new scene, a popup over it, a popup closed)
         // moves to the screen's main button, or the first one there is.
         if (focusVisible && FocusPlace(focusCurrent) == Place.Lost)
@@ -221,6 +228,11 @@ public sealed partial class Engine
         }
         else if (ButtonOf(focusCurrent) is { IsUsable: true } b)
         {
+            // Sinks for a moment, as under a finger, so the press shows.
+            if (keyPressed != null) keyPressed.pressed = false;
+            b.pressed = true;
+            keyPressed = b;
+            keyPressFrames = 8;
             b.Click();
         }
     }
