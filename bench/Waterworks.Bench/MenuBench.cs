@@ -22,6 +22,9 @@ static class MenuBench
     public static Action Build()
     {
         var host = LevelsOpen();
+        host.engine.LoadSceneNow(SceneNames.SimpleLevel);
+        int tiles = host.engine.Find(SceneNames.SimpleLevel)?.GetComponent<SimpleLevelSceneController>()?.tiles.Count(t => t != null) ?? 0;
+        if (tiles != 560) throw new InvalidOperationException($"the level selection built {tiles} tiles, not 560");
         return () => host.engine.LoadSceneNow(SceneNames.SimpleLevel);
     }
 
