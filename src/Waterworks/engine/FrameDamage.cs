@@ -31,7 +31,7 @@ public readonly record struct PixelRect(int x0, int y0, int x1, int y1)
 public sealed class FrameDamage
 {
     /// <summary>More rectangles than this cost more in draw calls than they save in pixels.</summary>
-    public const int MaxRects = 6;
+    public const int MaxRects = 16;
     /// <summary>Above this share of the screen, one rectangle over all of it is cheaper.</summary>
     public const float FullShare = 0.6f;
 
