@@ -111,8 +111,6 @@ sealed class RaylibRenderer
     /// hand back any old buffer. Checked once on screen before it is relied on.
     /// </summary>
     public bool MayKeepFrame;
-    static readonly bool DebugStats = Environment.GetEnvironmentVariable("WW_DEBUG_DAMAGE") == "1";
-    int statFrames, statFull, statRects; double statArea;
     enum Kept { Unknown, Marked, Trusted, Distrusted }
     Kept kept;
     int framesDrawn;
@@ -326,8 +324,6 @@ sealed class RaylibRenderer
         if (kept != Kept.Trusted || framesDrawn % RefreshFrames == 0) damage.Invalidate();
         damage.Finish(new PixelRect(0, 0, screenWidth, screenHeight));
         var rects = damage.Rects;
-        if (DebugStats) { statFrames++; statFull += damage.Full ? 1 : 0; statRects += rects.Count; foreach (var rr in rects) statArea += rr.Area / (double)(screenWidth * screenHeight);
-            if (statFrames == 120) { Console.Error.WriteLine($"damage: full {statFull}/120, rects {statRects / 120.0:F1}, share {statArea / 120:F3}, verts {mesh.Count}, pieces {damage.Pieces.Count}"); statFrames = statFull = statRects = 0; statArea = 0; } }
         if (rects.Count > 0)
         {
             var (ax, ay, aw, ah) = fit.ScreenArea;
