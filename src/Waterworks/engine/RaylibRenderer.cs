@@ -88,19 +88,46 @@ sealed class RaylibRenderer
     /// <summary>Layer textures hold colour already multiplied by its opacity, and blend so.</summary>
     readonly HashSet<uint> layerTextures = new();
     RaylibFont? font;
+    /// <summary>What is already on screen, and so what of the frame has to be drawn again.</summary>
+    readonly FrameDamage damage = new();
+    /// <summary>The vertices of each of this frame's pieces, in the order of <see cref="FrameDamage.Pieces"/>.</summary>
+    readonly List<(int from, int to)> pieceVertices = new();
+    readonly List<(int from, int to)> ranges = new();
+    ulong layerSerial;
 
-    sealed record LayerTexture(uint framebuffer, uint texture);
+    sealed record LayerTexture(uint framebuffer, uint texture, ulong serial);
 
     public void SetFont(RaylibFont? f) => font = f;
 
     /// <summary>Vertices sent to the GPU for the last frame, layer quads included.</summary>
     public int VertexCount => mesh.Count;
     public RetainedDrawing Retained => retained;
+    public FrameDamage Damage => damage;
+
+    /// <summary>
+    /// Whether the frame may be left on screen and only its changed parts drawn again. A
+    /// software renderer keeps the back buffer from one frame to the next, and there a whole
+    /// frame costs many times what the changes do; a GPU draws everything, as swapping may
+    /// hand back any old buffer. Checked once on screen before it is relied on.
+    /// </summary>
+    public bool MayKeepFrame;
+    enum Kept { Unknown, Marked, Trusted, Distrusted }
+    Kept kept;
+    int framesDrawn;
+    /// <summary>A colour the first pixel is painted once to see if it is still there a frame later.</summary>
+    static readonly Raylib_cs.Color Marker = new(3, 1, 4, 255);
+    /// <summary>Frames between whole redraws, should something else have drawn over the window.</summary>
+    const int RefreshFrames = 120;
+
+    /// <summary>The next frame draws everything (the window came back, or changed).</summary>
+    public void Invalidate() => damage.Invalidate();
 
     /// <summary>A packaged picture as a texture, loaded on first use; a missing one is logged once.</summary>
     internal Texture2D? ImageTexture(string name)
     {
         if (images.TryGetValue(name, out var t)) return t;
+        // A texture's number may be one a freed picture had: what was drawn with it is no longer known.
+        damage.Invalidate();
         Texture2D? result = null;
         if (name.StartsWith(Pictures.Prefix, StringComparison.Ordinal))
         {
@@ -174,13 +201,20 @@ sealed class RaylibRenderer
         retained.Plan(dl, toScreen);
         foreach (var l in retained.Released) Free(l);
         mesh.Clear();
+        damage.Begin();
+        pieceVertices.Clear();
         var items = dl.Items;
         var (ax, ay, aw, ah) = fit.ScreenArea;
         foreach (var step in retained.Steps)
         {
             if (step.kind == RetainedDrawing.StepKind.Direct)
             {
-                for (int i = step.from; i < step.to; i++) Tessellate(mesh, items[i], toScreen);
+                for (int i = step.from; i < step.to; i++)
+                {
+                    int v0 = mesh.Count;
+                    Tessellate(mesh, items[i], toScreen);
+                    AddPiece(v0, 0);
+                }
                 continue;
             }
             var l = step.layer!;
@@ -189,10 +223,32 @@ sealed class RaylibRenderer
             // Render textures run bottom up.
             var white = new Rgba(255, 255, 255, 255);
             mesh.UseTexture(t.texture);
+            int q = mesh.Count;
             float x0 = l.X, y0 = l.Y, x1 = l.X + l.Width, y1 = l.Y + l.Height;
             mesh.Add(new(x0, y0), 0, 1, white); mesh.Add(new(x1, y0), 1, 1, white); mesh.Add(new(x1, y1), 1, 0, white);
             mesh.Add(new(x0, y0), 0, 1, white); mesh.Add(new(x1, y1), 1, 0, white); mesh.Add(new(x0, y1), 0, 0, white);
+            // A layer's texture number may come back for another picture; its serial does not.
+            AddPiece(q, t.serial);
         }
+    }
+
+    /// <summary>The vertices from <paramref name="from"/> on as one piece of the frame.</summary>
+    void AddPiece(int from, ulong serial)
+    {
+        int to = mesh.Count;
+        if (to == from) return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var verts = mesh.vertices;
+        for (int i = from; i < to; i++)
+        {
+            ref var v = ref verts[i];
+            if (v.x < minX) minX = v.x; if (v.x > maxX) maxX = v.x;
+            if (v.y < minY) minY = v.y; if (v.y > maxY) maxY = v.y;
+        }
+        var runs = mesh.Runs;
+        ulong texture = runs.Count > 0 ? runs[^1].texture : 0;
+        damage.Add(FrameDamage.KeyOf(verts.AsSpan(from, to - from), texture | serial << 32), PixelRect.Around(minX, minY, maxX, maxY));
+        pieceVertices.Add((from, to));
     }
 
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
@@ -239,10 +295,12 @@ sealed class RaylibRenderer
         // Colour blends as on screen; opacity adds up, so the texture holds premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        Submit(scratch, intoLayer: true);
+        ranges.Clear();
+        ranges.Add((0, scratch.Count));
+        DrawRanges(scratch, Upload(scratch), intoLayer: true, ranges);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
-        l.Handle = new LayerTexture(fbo, tex);
+        l.Handle = new LayerTexture(fbo, tex, ++layerSerial);
         layerTextures.Add(tex);
     }
 
@@ -255,12 +313,69 @@ sealed class RaylibRenderer
         Rlgl.UnloadFramebuffer(t.framebuffer);
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> made, inside the frame.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> made, inside the frame: everything, or only where it
+    /// differs from what is already on screen. <paramref name="bars"/> fills the window around the canvas.
+    /// </summary>
+    public void Draw(CanvasFit fit, int screenWidth, int screenHeight, Raylib_cs.Color bars)
     {
-        // The canvas flips Y, and shapes come in either winding: nothing may be culled.
-        Rlgl.DisableBackfaceCulling();
-        Submit(mesh, intoLayer: false);
+        if (kept == Kept.Marked) CheckKeptFrame();
+        framesDrawn++;
+        if (kept != Kept.Trusted || framesDrawn % RefreshFrames == 0) damage.Invalidate();
+        damage.Finish(new PixelRect(0, 0, screenWidth, screenHeight));
+        var rects = damage.Rects;
+        if (rects.Count > 0)
+        {
+            var (ax, ay, aw, ah) = fit.ScreenArea;
+            var canvas = new PixelRect((int)MathF.Floor(ax), (int)MathF.Floor(ay), (int)MathF.Ceiling(ax + aw), (int)MathF.Ceiling(ay + ah));
+            // The canvas flips Y, and shapes come in either winding: nothing may be culled.
+            Rlgl.DisableBackfaceCulling();
+            int buffer = mesh.Count > 0 ? Upload(mesh) : -1;
+            var pieces = damage.Pieces;
+            foreach (var r in rects)
+            {
+                Raylib.BeginScissorMode(r.x0, r.y0, r.Width, r.Height);
+                Raylib.ClearBackground(bars);
+                var inside = r.Intersect(canvas);
+                if (buffer >= 0 && !inside.IsEmpty)
+                {
+                    Raylib.BeginScissorMode(inside.x0, inside.y0, inside.Width, inside.Height);
+                    ranges.Clear();
+                    for (int k = 0; k < pieces.Count; k++)
+                    {
+                        if (!damage.Full && !pieces[k].bounds.Overlaps(inside)) continue;
+                        var (from, to) = pieceVertices[k];
+                        if (ranges.Count > 0 && ranges[^1].to == from) ranges[^1] = (ranges[^1].from, to);
+                        else ranges.Add((from, to));
+                    }
+                    DrawRanges(mesh, buffer, intoLayer: false, ranges);
+                }
+                Raylib.EndScissorMode();
+            }
+        }
+        if (kept == Kept.Unknown && MayKeepFrame && framesDrawn >= 3)
+        {
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            Raylib.ClearBackground(Marker);
+            Raylib.EndScissorMode();
+            kept = Kept.Marked;
+        }
+    }
+
+    /// <summary>Whether the pixel painted last frame is still in the back buffer this frame.</summary>
+    unsafe void CheckKeptFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool same = false;
+        if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Width > 0)
+        {
+            var p = (byte*)img.Data;
+            same = p[0] == Marker.R && p[1] == Marker.G && p[2] == Marker.B;
+        }
+        Raylib.UnloadImage(img);
+        kept = same ? Kept.Trusted : Kept.Distrusted;
+        if (!same) Log.Info("drawing: the window does not keep its last frame; drawing every frame whole");
     }
 
     /// <summary>Three vertex buffers in turn, so filling one never waits for the GPU to finish drawing another.</summary>
@@ -268,20 +383,30 @@ sealed class RaylibRenderer
     readonly int[] vboBytes = new int[3];
     int turn;
 
-    /// <summary>
-    /// The frame's triangles go to the GPU in one upload and one draw per texture, through
-    /// raylib's default shader, instead of three native calls per vertex.
-    /// </summary>
-    unsafe void Submit(Mesh mesh, bool intoLayer)
+    /// <summary>The mesh's triangles to the GPU in one upload, into the next of the buffers; returns which.</summary>
+    unsafe int Upload(Mesh mesh)
     {
-        if (mesh.Count == 0) return;
         Rlgl.DrawRenderBatchActive(); // whatever raylib itself has queued goes first
-        uint shader = Rlgl.GetShaderIdDefault();
-        int* locs = Rlgl.GetShaderLocsDefault();
         int bytes = mesh.Count * sizeof(Vertex);
         turn = (turn + 1) % vaos.Length;
-        if (vaos[turn] == 0 || bytes > vboBytes[turn]) CreateBuffers(turn, Math.Max(bytes * 2, 1 << 20), locs);
-        uint vao = vaos[turn], vbo = vbos[turn];
+        if (vaos[turn] == 0 || bytes > vboBytes[turn]) CreateBuffers(turn, Math.Max(bytes * 2, 1 << 20), Rlgl.GetShaderLocsDefault());
+        Rlgl.EnableVertexArray(vaos[turn]);
+        if (bytes > 0) fixed (Vertex* v = mesh.vertices) Rlgl.UpdateVertexBuffer(vbos[turn], v, bytes, 0);
+        Rlgl.DisableVertexArray();
+        return turn;
+    }
+
+    /// <summary>
+    /// Draws vertex ranges of a mesh uploaded into <paramref name="buffer"/>, one draw per
+    /// texture, through raylib's default shader instead of three native calls per vertex.
+    /// </summary>
+    unsafe void DrawRanges(Mesh mesh, int buffer, bool intoLayer, List<(int from, int to)> ranges)
+    {
+        if (mesh.Count == 0 || ranges.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        uint shader = Rlgl.GetShaderIdDefault();
+        int* locs = Rlgl.GetShaderLocsDefault();
+        uint vao = vaos[buffer];
 
         Rlgl.EnableShader(shader);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
@@ -292,30 +417,35 @@ sealed class RaylibRenderer
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
 
         Rlgl.EnableVertexArray(vao);
-        fixed (Vertex* v = mesh.vertices) Rlgl.UpdateVertexBuffer(vbo, v, bytes, 0);
         uint plain = Rlgl.GetTextureIdDefault();
         var runs = mesh.Runs;
         Rlgl.ActiveTextureSlot(0);
         var current = BlendMode.Alpha;
-        for (int r = 0; r < runs.Count; r++)
+        int r = 0;
+        foreach (var (from, to) in ranges)
         {
-            int from = runs[r].start, to = r + 1 < runs.Count ? runs[r + 1].start : mesh.Count;
-            if (to <= from) continue;
-            if (!intoLayer)
+            for (int at = from; at < to;)
             {
-                var blend = layerTextures.Contains(runs[r].texture) ? BlendMode.AlphaPremultiply : BlendMode.Alpha;
-                if (blend != current)
+                while (r + 1 < runs.Count && runs[r + 1].start <= at) r++;
+                int end = Math.Min(to, r + 1 < runs.Count ? runs[r + 1].start : mesh.Count);
+                uint texture = runs.Count > 0 ? runs[r].texture : 0;
+                if (!intoLayer)
                 {
-                    // A change of blending flushes raylib's own batch, which unbinds our shader and buffers.
-                    current = blend;
-                    Rlgl.SetBlendMode(blend);
-                    Rlgl.EnableShader(shader);
-                    Rlgl.EnableVertexArray(vao);
-                    Rlgl.ActiveTextureSlot(0);
+                    var blend = layerTextures.Contains(texture) ? BlendMode.AlphaPremultiply : BlendMode.Alpha;
+                    if (blend != current)
+                    {
+                        // A change of blending flushes raylib's own batch, which unbinds our shader and buffers.
+                        current = blend;
+                        Rlgl.SetBlendMode(blend);
+                        Rlgl.EnableShader(shader);
+                        Rlgl.EnableVertexArray(vao);
+                        Rlgl.ActiveTextureSlot(0);
+                    }
                 }
+                Rlgl.EnableTexture(texture == 0 ? plain : texture);
+                Rlgl.DrawVertexArray(at, end - at);
+                at = end;
             }
-            Rlgl.EnableTexture(runs[r].texture == 0 ? plain : runs[r].texture);
-            Rlgl.DrawVertexArray(from, to - from);
         }
         if (!intoLayer) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
@@ -382,6 +512,7 @@ sealed class RaylibRenderer
         }
         retained.Reset();
         foreach (var l in retained.Released) Free(l);
+        damage.Invalidate();
         foreach (var t in images.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         images.Clear();
         font?.Unload();

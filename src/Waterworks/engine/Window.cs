@@ -51,7 +51,8 @@ public static class Window
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (HasGpu()) flags |= ConfigFlags.Msaa4xHint;
+        bool gpu = HasGpu();
+        if (gpu) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
@@ -69,7 +70,12 @@ public static class Window
         var audio = audioJob.GetAwaiter().GetResult();
         if (audio != null) Audio.Backend = audio;
 
-        var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer
+        {
+            // WATERWORKS_REDRAW_ALL=1 draws everything afresh; WATERWORKS_WHOLE_FRAMES=1 keeps layers but draws each frame whole.
+            MayKeepFrame = !gpu && Environment.GetEnvironmentVariable("WATERWORKS_REDRAW_ALL") != "1"
+                && Environment.GetEnvironmentVariable("WATERWORKS_WHOLE_FRAMES") != "1",
+        };
         var font = fontJob.GetAwaiter().GetResult();
         font?.Upload();
         renderer.SetFont(font);
@@ -95,7 +101,12 @@ public static class Window
             if (!screenshot)
             {
                 bool away = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-                if (away != paused) { paused = away; engine.SetPaused(away); }
+                if (away != paused)
+                {
+                    paused = away;
+                    engine.SetPaused(away);
+                    if (!away) renderer.Invalidate(); // whatever covered the window may have left its mark
+                }
             }
 
             var mouse = Raylib.GetMousePosition();
@@ -139,11 +150,7 @@ public static class Window
             renderer.Prepare(drawList, fit);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            var (ax, ay, aw, ah) = fit.ScreenArea;
-            Raylib.BeginScissorMode((int)MathF.Floor(ax), (int)MathF.Floor(ay), (int)MathF.Ceiling(aw), (int)MathF.Ceiling(ah));
-            renderer.Draw();
-            Raylib.EndScissorMode();
+            renderer.Draw(fit, sw, sh, Bars);
             frame++;
             bool done = screenshot && frame >= o.Frames;
             if (done) exit = WriteScreenshot(o.ScreenshotPath!) ? 0 : 1;

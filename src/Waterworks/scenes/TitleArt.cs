@@ -56,6 +56,14 @@ sealed class WaterBackdrop : Graphic
 
     readonly Bubble[] bubbles;
     float t;
+    /// <summary>Seconds between the light's moves: at most a few pixels each.</summary>
+    const float LightStep = 1;
+    /// <summary>
+    /// Moves a second of the bubbles and waves: they drift a pixel or two at a time, which looks
+    /// as smooth at half the frame rate, and the water behind them is drawn again half as often.
+    /// </summary>
+    const float DriftRate = 30;
+    float drift;
 
     public WaterBackdrop()
     {
@@ -78,10 +86,13 @@ sealed class WaterBackdrop : Graphic
             dl.Rect(new Rect(r.x, r.y + i * h, r.width, h + 1), Color.Lerp(TitleArt.Deep, TitleArt.Shallow, f * f * (3 - 2 * f)));
         }
 
-        // Soft light from the surface.
+        // Soft light from the surface. It drifts so slowly, and is so faint, that moving it once a
+        // second looks the same as gliding, and the screen is left alone in between.
+        float light = MathF.Floor(t / LightStep) * LightStep;
+        drift = MathF.Floor(t * DriftRate) / DriftRate;
         for (int i = 0; i < 4; i++)
         {
-            float x = -380 + i * 250 + MathF.Sin(t * 0.3f + i) * 30;
+            float x = -380 + i * 250 + MathF.Sin(light * 0.3f + i) * 30;
             for (int k = 0; k < 3; k++)
                 dl.Line(new Vector2(x, r.yMax + 60), new Vector2(x - 300, r.y + 200), 40 + 40 * k, Color.White.WithAlpha(0.018f));
         }
@@ -89,8 +100,8 @@ sealed class WaterBackdrop : Graphic
         foreach (var b in bubbles)
         {
             float span = r.height + 120;
-            float y = r.y - 60 + ((b.y - r.y + t * b.speed) % span + span) % span;
-            float x = b.x + MathF.Sin(t * 1.3f + b.phase) * 14;
+            float y = r.y - 60 + ((b.y - r.y + drift * b.speed) % span + span) % span;
+            float x = b.x + MathF.Sin(drift * 1.3f + b.phase) * 14;
             var c = new Vector2(x, y);
             dl.Circle(c, b.r, Color.White.WithAlpha(0.08f));
             dl.Arc(c, b.r, 0, 360, 2.5f, Color.White.WithAlpha(0.32f));
@@ -104,10 +115,15 @@ sealed class WaterBackdrop : Graphic
     void Waves(DrawList dl, Rect r, float level, float radius, float speed, Color c, float shift)
     {
         float step = radius * 1.4f;
-        float offset = ((t * speed * 60 + shift) % step + step) % step;
+        float offset = ((drift * speed * 60 + shift) % step + step) % step;
         dl.Rect(new Rect(r.x, r.y, r.width, level - r.y), c);
+        // Each wave is the top of a circle sunk to 0.72 of its radius; below the line it is the
+        // same colour as the water, so a band over the top draws the same with far fewer pixels.
+        // The band reaches a little past the line on every side, so no edge of it shows.
+        const float sunk = 0.72f;
+        float inner = radius * sunk - 6, half = MathF.Acos(sunk) * 180 / MathF.PI + 3;
         for (float x = r.x - step + offset; x < r.xMax + step; x += step)
-            dl.Circle(new Vector2(x, level - radius * 0.72f), radius, c);
+            dl.Arc(new Vector2(x, level - radius * sunk), (radius + inner) / 2, 90 - half, 2 * half, radius - inner, c);
     }
 }
 

@@ -49,13 +49,16 @@ public static class SoundBank
         return new SoundEffects(sounds, pipes, valves, clock.Elapsed);
     }
 
-    /// <summary>Both music loops, side by side.</summary>
+    /// <summary>
+    /// Both music loops, the menu's first. One after the other: each holds a few dozen
+    /// megabytes of notes while it is made, and side by side they would double the game's peak memory.
+    /// </summary>
     public static SoundMusic MakeMusic()
     {
         var clock = Stopwatch.StartNew();
-        var menu = Task.Run(() => Clip("menu", SynthMusic.RenderMenu()));
+        var menu = Clip("menu", SynthMusic.RenderMenu());
         var ingame = Clip("ingame", SynthMusic.RenderGame());
-        return new SoundMusic(menu.GetAwaiter().GetResult(), ingame, clock.Elapsed);
+        return new SoundMusic(menu, ingame, clock.Elapsed);
     }
 
     static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);

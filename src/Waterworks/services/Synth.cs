@@ -162,7 +162,7 @@ static class Synth
             return y;
         }
 
-        public void Run(float[] s) { for (int i = 0; i < s.Length; i++) s[i] = Process(s[i]); }
+        public void Run(Span<float> s) { for (int i = 0; i < s.Length; i++) s[i] = Process(s[i]); }
 
         /// <summary>Filters a loop as if it had always been playing: the end runs through first to settle it.</summary>
         public void RunLooped(float[] s)
@@ -174,7 +174,8 @@ static class Synth
 
     /// <summary>
     /// A small soft room: four damped combs into two all-passes. Run looped, so the tail of
-    /// the end rings on into the start.
+    /// the end rings on into the start. Works in place: <paramref name="dry"/> comes back wet,
+    /// so a long track is not held twice.
     /// </summary>
     public static float[] Room(float[] dry, float wet, float dryGain = 1f, float size = 1f, bool looped = false)
     {
@@ -186,7 +187,6 @@ static class Synth
         var combLow = new float[4];
         var aps = apLen.Select(l => new float[l]).ToArray();
         var apIdx = new int[2];
-        var outp = new float[dry.Length];
 
         int passes = looped ? 2 : 1;
         for (int pass = 0; pass < passes; pass++)
@@ -212,10 +212,11 @@ static class Synth
                     y = b - y * 0.5f;
                     if (++apIdx[a] == buf.Length) apIdx[a] = 0;
                 }
-                if (keep) outp[i] = dry[i] * dryGain + y * wet;
+                // Each sample is read before it is written, and the first pass only reads.
+                if (keep) dry[i] = dry[i] * dryGain + y * wet;
             }
         }
-        return outp;
+        return dry;
     }
 
     /// <summary>Linear attack, then exponential decay with time constant <paramref name="tau"/>.</summary>

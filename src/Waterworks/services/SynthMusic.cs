@@ -70,18 +70,27 @@ static class SynthMusic
         var mix = new float[Synth.Samples(bar * bars)];
         var rng = new Synth.Noise(seed);
         // A note sounds the same each time it is struck, so each is made once and mixed in
-        // wherever it falls; the loudness and the timing carry the life.
-        var made = new Dictionary<(string, string), float[]>();
-        float[] Note(string kind, string note, Func<float[]> make) =>
-            made.TryGetValue((kind, note), out var n) ? n : made[(kind, note)] = make();
+        // wherever it falls; the loudness and the timing carry the life. The strikes are
+        // gathered first and mixed note by note, so only one note's samples are held at a time.
+        var makers = new Dictionary<(string, string), NoteMaker>();
+        var strikes = new Dictionary<(string, string), List<(int at, float gain)>>();
+        void Strike(string kind, string note, NoteMaker make, int at, float gain)
+        {
+            if (!strikes.TryGetValue((kind, note), out var list))
+            {
+                strikes[(kind, note)] = list = new();
+                makers[(kind, note)] = make;
+            }
+            list.Add((at, gain));
+        }
 
         for (int b = 0; b < bars; b++)
         {
             int c = b % tune.Chords.Length;
             double t0 = b * bar;
             foreach (var n in tune.Pads[c])
-                Synth.AddWrapped(mix, Synth.Samples(t0), Note("pad", n, () => Pad(bar, Synth.Hz(n), seed)), tune.PadGain * rng.Range(0.9f, 1f));
-            Synth.AddWrapped(mix, Synth.Samples(t0 + 0.004), Note("bass", tune.Bass[c], () => Pluck(Synth.Hz(tune.Bass[c]), 1.1, bass: true)), 0.34f);
+                Strike("pad", n, into => Pad(into, bar, Synth.Hz(n), seed), Synth.Samples(t0), tune.PadGain * rng.Range(0.9f, 1f));
+            Strike("bass", tune.Bass[c], into => Pluck(into, Synth.Hz(tune.Bass[c]), 1.1, bass: true), Synth.Samples(t0 + 0.004), 0.34f);
 
             for (int s = 0; s < StepsPerBar; s++)
             {
@@ -90,7 +99,7 @@ static class SynthMusic
                 var n = tune.Arps[c][a];
                 double t = t0 + s * step + rng.Range(-0.004f, 0.004f);
                 float accent = s % 2 == 0 ? 1f : 0.7f;
-                Synth.AddWrapped(mix, Synth.Samples(t), Note("arp", n, () => Pluck(Synth.Hz(n), tune.ArpTau)), tune.ArpGain * accent * rng.Range(0.85f, 1f));
+                Strike("arp", n, into => Pluck(into, Synth.Hz(n), tune.ArpTau), Synth.Samples(t), tune.ArpGain * accent * rng.Range(0.85f, 1f));
             }
 
             var tokens = tune.Melody[b % tune.Melody.Length].Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -101,8 +110,16 @@ static class SynthMusic
                 if (n == ".") continue;
                 double t = t0 + s * step + rng.Range(-0.006f, 0.006f);
                 float accent = s == 0 ? 1f : s % 2 == 0 ? 0.9f : 0.8f;
-                Synth.AddWrapped(mix, Synth.Samples(t), Note("tune", n, () => Pluck(Synth.Hz(n), tune.MelodyTau)), tune.MelodyGain * accent * rng.Range(0.88f, 1f));
+                Strike("tune", n, into => Pluck(into, Synth.Hz(n), tune.MelodyTau), Synth.Samples(t), tune.MelodyGain * accent * rng.Range(0.88f, 1f));
             }
+        }
+
+        // One buffer for every note in turn: the longest a pad or a pluck can be.
+        var note = new float[Math.Max(Synth.Samples(bar + PadRelease), Synth.Samples(LongestPluck))];
+        foreach (var (key, list) in strikes)
+        {
+            int n = makers[key](note);
+            foreach (var (at, gain) in list) Synth.AddWrapped(mix, at, note.AsSpan(0, n), gain);
         }
 
         var wet = Synth.Room(mix, wet: 0.55f, dryGain: 0.8f, size: 1.25f, looped: true);
@@ -110,11 +127,11 @@ static class SynthMusic
     }
 
     /// <summary>A slow-swelling chorus of three slightly detuned warm voices, darker than the bells.</summary>
-    static float[] Pad(double hold, double f, uint seed)
+    static int Pad(float[] into, double hold, double f, uint seed)
     {
-        const double attack = 1.1, release = 1.8;
+        const double attack = 1.1, release = PadRelease;
         int len = Synth.Samples(hold + release), holdEnd = Synth.Samples(hold), attackLen = Synth.Samples(attack);
-        var buf = new float[len];
+        var buf = into.AsSpan(0, len);
         var rng = new Synth.Noise(seed ^ (uint)(f * 100));
         float p0 = rng.Range(0, 1), p1 = rng.Range(0, 1), p2 = rng.Range(0, 1);
         float i0 = (float)(f * Math.Pow(2, -6 / 1200.0) / Synth.Rate), i1 = (float)(f / Synth.Rate), i2 = (float)(f * Math.Pow(2, 6 / 1200.0) / Synth.Rate);
@@ -132,20 +149,24 @@ static class SynthMusic
             buf[i] = v * env * 0.33f;
         }
         Synth.Biquad.LowPass(1400, 0.6).Run(buf);
-        return buf;
+        return len;
     }
 
     static float Smooth(float x) => x * x * (3 - 2 * x);
+
+    /// <summary>Makes a note into the start of the buffer; returns its length in samples.</summary>
+    delegate int NoteMaker(float[] into);
+    const double PadRelease = 1.8, LongestPluck = 6;
 
     /// <summary>
     /// A soft plucked bell: a few harmonics that die away faster the higher they are; as a
     /// bass, the fundamental and a little of the octave. Each harmonic is a damped resonator,
     /// which rings and decays by itself.
     /// </summary>
-    static float[] Pluck(double f, double tau, bool bass = false)
+    static int Pluck(float[] into, double f, double tau, bool bass = false)
     {
-        int len = Synth.Samples(Math.Min(tau * 5, 6)), attack = Synth.Samples(bass ? 0.02 : 0.004);
-        var buf = new float[len];
+        int len = Synth.Samples(Math.Min(tau * 5, LongestPluck)), attack = Synth.Samples(bass ? 0.02 : 0.004);
+        var buf = into.AsSpan(0, len);
         var h1 = new Synth.Ring(f, tau, 1);
         var h2 = new Synth.Ring(2 * f, tau * 0.4, bass ? 0.18 : 0.3);
         var h3 = new Synth.Ring(3 * f, tau * 0.18, bass ? 0 : 0.12);
@@ -157,6 +178,6 @@ static class SynthMusic
             if (i > len - fade) a *= (len - i) / (float)fade;
             buf[i] = (float)(h1.Next() + h2.Next() + h3.Next()) * a;
         }
-        return buf;
+        return len;
     }
 }
