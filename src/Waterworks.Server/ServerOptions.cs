@@ -29,6 +29,8 @@ public sealed class ServerOptions
     public int RateBurst { get; set; } = 60;
     /// <summary>Requests a device may make per second once its burst is spent.</summary>
     public int RatePerSecond { get; set; } = 20;
+    /// <summary>How long the top rows of a ranking may be reused (0: never), for writes made by other instances.</summary>
+    public int TopCacheMs { get; set; } = 1000;
     /// <summary>How long a social network access token lives.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
 }

@@ -72,13 +72,12 @@ public static class LeaderboardRoutes
         if (Guard.MetadataProblem(metadata, out var metadataText) is { } bad) return Guard.Problem(400, bad);
         if (await MayActFor(context, store, playerId) is { } forbidden) return forbidden;
 
-        if (await service.WriteAsync(id, cls ?? 0, playerId, mode, score, metadataText) is { } refusal)
-            return Guard.Problem(StatusCodes.Status422UnprocessableEntity, refusal);
-        var row = await store.GetScoreAsync(service.Key(id, cls ?? 0, LeaderboardTypes.LifeTime, ""), playerId);
-        return TypedResults.Ok(new ScoreReply(playerId, row?.Score ?? 0));
+        var (refusal, stored) = await service.WriteAsync(id, cls ?? 0, playerId, mode, score, metadataText);
+        if (refusal is not null) return Guard.Problem(StatusCodes.Status422UnprocessableEntity, refusal);
+        return TypedResults.Ok(new ScoreReply(playerId, stored));
     }
 
-    public static async Task<IResult> Rename(HttpContext context, IGameStore store, TimeProvider clock)
+    public static async Task<IResult> Rename(HttpContext context, IGameStore store, LeaderboardService service, TimeProvider clock)
     {
         var (body, problem) = await Guard.ReadBodyAsync<RenamePlayerBody>(context.Request);
         if (problem is not null) return problem;
@@ -86,6 +85,7 @@ public static class LeaderboardRoutes
         if (!Guard.IsName(body.newName)) return Guard.Problem(400, "\"newName\" must be 1-24 printable characters");
         if (await MayActFor(context, store, body.playerId) is { } forbidden) return forbidden;
         await store.RenameAsync(body.playerId, body.newName, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        service.ProfilesChanged();
         return TypedResults.Ok(new RenameReply(body.playerId, body.newName));
     }
 

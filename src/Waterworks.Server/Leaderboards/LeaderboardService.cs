@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
 using Waterworks.Online;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;
@@ -6,8 +8,32 @@ using Waterworks.Server.Storage;
 namespace Waterworks.Server.Leaderboards;
 
 /// <summary>Builds the replies of the leaderboard routes from the store's rows and the index's counts.</summary>
-public sealed class LeaderboardService(IGameStore store, IRankIndex index, ScoreGuard guard, TimeProvider clock, ILogger<LeaderboardService> log)
+public sealed class LeaderboardService(IGameStore store, IRankIndex index, ScoreGuard guard, TimeProvider clock, IOptions<ServerOptions> options,
+    ILogger<LeaderboardService> log)
 {
+    // Every player asks for the same top rows, so they are kept until a write of this server
+    // changes the ranking or a name, or, for writes of other instances, until they are a little old.
+    sealed record CachedTop((long Board, long Names) Generation, long AtMs, IReadOnlyList<ScoreRow> Rows);
+    readonly ConcurrentDictionary<IndexKey, long> generations = new();
+    readonly ConcurrentDictionary<(IndexKey, int), CachedTop> tops = new();
+    long names;
+
+    (long, long) Generation(IndexKey key) => (generations.GetValueOrDefault(key), Interlocked.Read(ref names));
+
+    /// <summary>Names, countries or pictures changed: cached rows may show old ones.</summary>
+    public void ProfilesChanged() => Interlocked.Increment(ref names);
+
+    async Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds(), maxAge = options.Value.TopCacheMs;
+        var generation = Generation(key);
+        if (maxAge > 0 && tops.TryGetValue((key, limit), out var cached) && cached.Generation == generation && now - cached.AtMs < maxAge)
+            return cached.Rows;
+        var rows = await store.TopAsync(key, limit);
+        if (maxAge > 0) tops[(key, limit)] = new CachedTop(generation, now, rows);
+        return rows;
+    }
+
     public Dictionary<string, string> CurrentPeriods()
     {
         var now = clock.GetUtcNow();
@@ -27,7 +53,7 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
             return Response(items);
         }
 
-        var top = await store.TopAsync(key, limit);
+        var top = await TopAsync(key, limit);
         for (int i = 0; i < top.Count; i++)
         {
             // Rows arrive best first, so a row's rank is its place unless it ties the row before.
@@ -57,8 +83,8 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         metadata = row.Metadata is null ? null : JsonNode.Parse(row.Metadata) as JsonObject,
     };
 
-    /// <summary>Stores a score; returns the refusal when the rules say no.</summary>
-    public async Task<string?> WriteAsync(int board, int cls, string playerId, ScoreMode mode, int value, string? metadata)
+    /// <summary>Stores a score; returns the refusal when the rules say no, else the lifetime score now stored.</summary>
+    public async Task<(string? Refusal, int Lifetime)> WriteAsync(int board, int cls, string playerId, ScoreMode mode, int value, string? metadata)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var write = new ScoreWrite(board, cls, playerId, mode, value, metadata, now, CurrentPeriods());
@@ -70,10 +96,11 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         if (result.Refusal is not null)
         {
             log.LogWarning("Refused a score for {PlayerId} on {Board}: {Reason}", playerId, board, result.Refusal);
-            return result.Refusal;
+            return (result.Refusal, result.Lifetime);
         }
         await index.ApplyAsync(result.Changes);
-        return null;
+        foreach (var change in result.Changes) generations.AddOrUpdate(change.Key, 1, (_, g) => g + 1);
+        return (null, result.Lifetime);
     }
 
     public int? RemainSeconds(string scope) => Periods.RemainSeconds(scope, clock.GetUtcNow());

@@ -35,6 +35,7 @@ public static class LoginRoutes
         var player = new PlayerRow(PlayerPrefix + owner, profile.Name, profile.Country, profile.AvatarUrl, 0);
         var moves = await store.LinkAsync(Guard.DeviceId(context), player, service.CurrentPeriods(), clock.GetUtcNow().ToUnixTimeMilliseconds());
         await index.ApplyAsync(moves);
+        service.ProfilesChanged();
         return TypedResults.Ok(new LoginReply(player.Id, profile.Name, profile.Country, profile.AvatarUrl));
     }
 }

@@ -23,6 +23,8 @@ public abstract class SqlGameStore : IGameStore
     public static long Ord(int score, long seq) => ((long)score << SeqBits) | (SeqMask - (seq & SeqMask));
 
     protected abstract ValueTask<DbConnection> OpenAsync();
+    /// <summary>A connection for a write; the same as a reader's unless the database wants settings for writing.</summary>
+    protected virtual ValueTask<DbConnection> OpenWriterAsync() => OpenAsync();
     protected abstract IReadOnlyList<string[]> Migrations { get; }
     protected abstract Task<long> NextSeqAsync(DbConnection connection, DbTransaction tx);
     /// <summary>Locks the selected row until the transaction ends, where the database needs telling.</summary>
@@ -99,29 +101,43 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<ScoreWriteResult> WriteScoreAsync(ScoreWrite write, Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
+    public virtual async Task<ScoreWriteResult> WriteScoreAsync(ScoreWrite write, Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
     {
         using var gate = await EnterWriteAsync();
-        await using var connection = await OpenAsync();
+        await using var connection = await OpenWriterAsync();
         await using var tx = await connection.BeginTransactionAsync();
+        var result = await WriteOneAsync(connection, tx, write, decide);
+        if (result.Refusal is null) await tx.CommitAsync();
+        else await tx.RollbackAsync();
+        return result;
+    }
 
-        var player = await EnsurePlayer(connection, tx, write.PlayerId, write.NowMs);
+    /// <summary>One score write inside the caller's transaction; a refusal has written nothing.</summary>
+    protected async Task<ScoreWriteResult> WriteOneAsync(DbConnection connection, DbTransaction tx, ScoreWrite write,
+        Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
+    {
+        // A newcomer's row is only written once the score is taken, so a refusal leaves no trace.
+        var known = await Player(connection, tx, write.PlayerId, ForUpdate);
+        var player = known ?? new PlayerRow(write.PlayerId, DefaultName(write.PlayerId), "", "", write.NowMs);
         var lifetimeKey = new IndexKey(write.Board, write.Class, LeaderboardTypes.LifeTime, "", "");
-        var (oldLifetime, lastWrite) = await ScoreOf(connection, tx, lifetimeKey, write.PlayerId);
-        var (newLifetime, refusal) = decide(new ScoreState(player.FirstSeenMs, oldLifetime, lastWrite));
+        var current = await ScoresOf(connection, tx, write);
+        current.TryGetValue(LeaderboardTypes.LifeTime, out var lifetimeRow);
+        int? oldLifetime = lifetimeRow?.Score;
+        var (newLifetime, refusal) = decide(new ScoreState(player.FirstSeenMs, oldLifetime, lifetimeRow?.UpdatedMs));
         if (refusal is not null || newLifetime is not { } lifetime)
-        {
-            await tx.RollbackAsync();
             return new ScoreWriteResult(refusal ?? "refused", oldLifetime ?? 0, []);
-        }
+        if (known is null)
+            await Exec(connection, tx,
+                "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
+                ("id", player.Id), ("name", player.Name), ("now", player.FirstSeenMs));
 
         var changes = new List<IndexChange>();
         long? seq = null;
         int gain = lifetime - (oldLifetime ?? 0);
-        foreach (var scope in Periods_Scopes)
+        foreach (var scope in Leaderboards.Periods.Scopes)
         {
             var key = lifetimeKey with { Scope = scope, Period = scope == LeaderboardTypes.LifeTime ? "" : write.Periods[scope] };
-            int? old = scope == LeaderboardTypes.LifeTime ? oldLifetime : (await ScoreOf(connection, tx, key, write.PlayerId)).Score;
+            int? old = current.TryGetValue(scope, out var row) ? row.Score : null;
             int value;
             if (scope == LeaderboardTypes.LifeTime) value = lifetime;
             else if (old is null && gain <= 0) continue; // nothing gained in this period yet
@@ -142,27 +158,24 @@ public abstract class SqlGameStore : IGameStore
                 if (player.Country.Length > 0) changes.Add(new IndexChange(key with { Country = player.Country }, write.PlayerId, old, value));
             }
         }
-        await tx.CommitAsync();
         return new ScoreWriteResult(null, lifetime, changes);
     }
 
-    static readonly string[] Periods_Scopes = Leaderboards.Periods.Scopes;
+    sealed record StoredScore(int Score, long UpdatedMs);
 
-    async Task<(int? Score, long? UpdatedMs)> ScoreOf(DbConnection connection, DbTransaction tx, IndexKey key, string playerId)
+    /// <summary>The player's rows in the lifetime scope and the current periods, by scope.</summary>
+    async Task<Dictionary<string, StoredScore>> ScoresOf(DbConnection connection, DbTransaction tx, ScoreWrite write)
     {
         await using var cmd = Command(connection, tx,
-            "SELECT score, updated_at FROM scores WHERE board = @b AND cls = @c AND scope = @s AND period = @p AND player_id = @id",
-            KeyArgs(key, ("id", playerId)));
+            "SELECT scope, score, updated_at FROM scores WHERE board = @b AND cls = @c AND player_id = @id AND " +
+            "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))",
+            ("b", write.Board), ("c", write.Class), ("id", write.PlayerId), ("l", LeaderboardTypes.LifeTime),
+            ("w", LeaderboardTypes.Periodically), ("wp", write.Periods[LeaderboardTypes.Periodically]),
+            ("m", LeaderboardTypes.Monthly), ("mp", write.Periods[LeaderboardTypes.Monthly]));
         await using var reader = await cmd.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? (reader.GetInt32(0), reader.GetInt64(1)) : (null, null);
-    }
-
-    async Task<PlayerRow> EnsurePlayer(DbConnection connection, DbTransaction tx, string id, long nowMs)
-    {
-        await Exec(connection, tx,
-            "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
-            ("id", id), ("name", DefaultName(id)), ("now", nowMs));
-        return (await Player(connection, tx, id, ForUpdate))!;
+        var rows = new Dictionary<string, StoredScore>(3);
+        while (await reader.ReadAsync()) rows[reader.GetString(0)] = new StoredScore(reader.GetInt32(1), reader.GetInt64(2));
+        return rows;
     }
 
     async Task<PlayerRow?> Player(DbConnection connection, DbTransaction? tx, string id, string suffix = "")
@@ -187,7 +200,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task RenameAsync(string playerId, string name, long nowMs)
     {
         using var gate = await EnterWriteAsync();
-        await using var connection = await OpenAsync();
+        await using var connection = await OpenWriterAsync();
         await Exec(connection, null,
             "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) " +
             "ON CONFLICT (id) DO UPDATE SET name = excluded.name", ("id", playerId), ("name", name), ("now", nowMs));
@@ -196,7 +209,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<IndexChange>> LinkAsync(string deviceId, PlayerRow profile, IReadOnlyDictionary<string, string> periods, long nowMs)
     {
         using var gate = await EnterWriteAsync();
-        await using var connection = await OpenAsync();
+        await using var connection = await OpenWriterAsync();
         await using var tx = await connection.BeginTransactionAsync();
 
         // The account inherits how long the device has been playing, or the points it brings
@@ -245,7 +258,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<SocialUser> SocialLoginAsync(string name, string country, long nowMs)
     {
         using var gate = await EnterWriteAsync();
-        await using var connection = await OpenAsync();
+        await using var connection = await OpenWriterAsync();
         // Same name, same account, as a returning user of a real network would be.
         string id = RandomNumberGenerator.GetInt32(1, 10).ToString() + RandomNumberGenerator.GetString("0123456789", 14);
         await using var cmd = Command(connection, null,
@@ -268,7 +281,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<long> SocialPostAsync(string userId, string message, string? link, long nowMs)
     {
         using var gate = await EnterWriteAsync();
-        await using var connection = await OpenAsync();
+        await using var connection = await OpenWriterAsync();
         return await Scalar<long>(connection, null,
             "INSERT INTO social_posts (user_id, message, link, created_at) VALUES (@u, @m, @l, @now) RETURNING id",
             ("u", userId), ("m", message), ("l", link), ("now", nowMs));
