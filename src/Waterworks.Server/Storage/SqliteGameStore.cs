@@ -1,0 +1,110 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Waterworks.Server.Storage;
+
+/// <summary>
+/// One SQLite file in write-ahead-log mode: readers run alongside the single writer. Score
+/// writes that arrive together share one transaction, so a burst costs one commit, not one each.
+/// </summary>
+public sealed class SqliteGameStore : SqlGameStore
+{
+    const int MaxBatch = 128;
+    readonly string connectionString;
+    readonly SemaphoreSlim writer = new(1, 1);
+    readonly Channel<Pending> pending = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task writerLoop;
+    long seq;
+
+    sealed record Pending(ScoreWrite Write, Func<ScoreState, (int? Lifetime, string? Refusal)> Decide, TaskCompletionSource<ScoreWriteResult> Done);
+
+    public SqliteGameStore(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30,
+        }.ToString();
+        writerLoop = Task.Run(WriteBatchesAsync);
+    }
+
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT")];
+
+    protected override async ValueTask<DbConnection> OpenAsync()
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync();
+        // Reads through the memory map skip a copy per page; the setting is per connection.
+        await Exec(connection, null, "PRAGMA mmap_size = 1073741824");
+        return connection;
+    }
+
+    protected override async ValueTask<DbConnection> OpenWriterAsync()
+    {
+        var connection = await OpenAsync();
+        // The log is synced at checkpoints rather than at every commit.
+        await Exec(connection, null, "PRAGMA synchronous = NORMAL");
+        return connection;
+    }
+
+    protected override async Task AfterMigrateAsync(DbConnection connection)
+    {
+        await Exec(connection, null, "PRAGMA journal_mode = WAL");
+        seq = await Scalar<long?>(connection, null, "SELECT MAX(seq) FROM scores") ?? 0;
+    }
+
+    // One writer process per file, so the sequence can live in memory behind the write gate.
+    protected override Task<long> NextSeqAsync(DbConnection connection, DbTransaction tx) => Task.FromResult(++seq);
+
+    protected override async ValueTask<IDisposable?> EnterWriteAsync()
+    {
+        await writer.WaitAsync();
+        return new Release(writer);
+    }
+
+    public override Task<ScoreWriteResult> WriteScoreAsync(ScoreWrite write, Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
+    {
+        var done = new TaskCompletionSource<ScoreWriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!pending.Writer.TryWrite(new Pending(write, decide, done))) done.SetException(new ObjectDisposedException(nameof(SqliteGameStore)));
+        return done.Task;
+    }
+
+    async Task WriteBatchesAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        var results = new List<ScoreWriteResult>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            results.Clear();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                using var gate = await EnterWriteAsync();
+                await using var connection = await OpenWriterAsync();
+                await using var tx = await connection.BeginTransactionAsync();
+                // A refused write has written nothing, so it can share the transaction.
+                foreach (var item in batch) results.Add(await WriteOneAsync(connection, tx, item.Write, item.Decide));
+                await tx.CommitAsync();
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.SetResult(results[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var item in batch) item.Done.TrySetException(e);
+            }
+        }
+    }
+
+    sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        int done;
+        public void Dispose() { if (Interlocked.Exchange(ref done, 1) == 0) gate.Release(); }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        pending.Writer.TryComplete();
+        await writerLoop;
+        SqliteConnection.ClearAllPools();
+    }
+}
