@@ -19,6 +19,12 @@ public sealed class LaunchOptions
     public int Frames = 60;
     public PlayChoice? Play;
     public bool Help;
+    /// <summary>--ads off: the ads service starts unavailable, so no ad ever loads.</summary>
+    public bool AdsOff;
+    /// <summary>--show-ad: show this house ad ("interstitial" or "video") once one has loaded.</summary>
+    public string? ShowAd;
+    /// <summary>Development aid, not in the usage text: --show-popup opens one popup or the banner to look at.</summary>
+    public string? ShowPopup;
     /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
     public string? StressFlushDir;
 
@@ -37,6 +43,9 @@ public static class CommandLine
                                   level N (1-560) or today's daily level L (1-8)
           --screenshot FILE       draw some frames, save the window as a PNG, exit
           --frames N              frames to draw before the screenshot (default: 60)
+          --ads on|off            off: start with ads unavailable (no ad ever loads)
+          --show-ad interstitial|video
+                                  show a house ad as soon as one has loaded
           --help                  show this help
 
         """;
@@ -104,6 +113,28 @@ public static class CommandLine
                     if (v is null) error = "needs tutorial, simple:N or daily:L";
                     else if (TryPlay(v, out var choice, out var why)) o.Play = choice;
                     else error = why;
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is "on" or "off") o.AdsOff = v == "off";
+                    else error = v is null ? "needs on or off" : $"expected on or off, got \"{v}\"";
+                    break;
+                }
+                case "--show-ad":
+                {
+                    var v = Value();
+                    if (v is "interstitial" or "video") o.ShowAd = v;
+                    else error = v is null ? "needs interstitial or video" : $"expected interstitial or video, got \"{v}\"";
+                    break;
+                }
+                case "--show-popup":
+                {
+                    // A development aid for looking at the popups; left out of the usage on purpose.
+                    var v = Value();
+                    if (v != null && Scenes.ShowPopupForLook.Names.Contains(v)) o.ShowPopup = v;
+                    else error = $"expected one of {string.Join(", ", Scenes.ShowPopupForLook.Names)}";
                     break;
                 }
                 case "--stress-flush":

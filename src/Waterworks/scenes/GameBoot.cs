@@ -38,7 +38,11 @@ public static class GameBoot
         // Without sound the game still plays; without this object it would not start at all.
         try { AudioManager.Create(services); }
         catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
-        Popups.PopupLayer.Create();
+        services.AddComponent(new FirebaseManager { service = Platform.LocalAnalytics.ForThisRun() });
+        services.AddComponent(new FacebookManager { service = Platform.LocalSocialNetwork.ForThisRun() });
+        services.AddComponent(new AdManager { service = Platform.HouseAds.ForThisRun() });
+        var layer = Popups.PopupLayer.Create();
+        Popups.PopupManager.Create(layer.Root);
         var boot = new OneLoadController { play = play };
         services.AddComponent(boot);
         return services;
@@ -48,7 +52,26 @@ public static class GameBoot
     public static void Start(Engine.Engine engine, LaunchOptions o)
     {
         RegisterScenes();
+        if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play));
         engine.LoadSceneNow(SceneNames.Startup);
+        if (o.ShowPopup is { } popup) engine.Find("Services")?.AddComponent(new ShowPopupForLook { what = popup });
+        if (o.ShowAd is { } kind) engine.Find("Services")?.AddComponent(new ShowAdOnceLoaded { kind = kind });
+    }
+}
+
+/// <summary>--show-ad: shows a house ad once, as soon as one has loaded.</summary>
+sealed class ShowAdOnceLoaded : Component
+{
+    public string kind = "interstitial";
+
+    protected internal override void Update()
+    {
+        if (AdManager.Instance is not { } ads) { enabled = false; return; }
+        // Asking to show an ad that has not loaded would start its load over.
+        bool shown = kind == "video"
+            ? ads.rewardBasedVideo?.IsLoaded() == true && ads.ShowRewardVideo(() => Log.Info("video: the reward was earned"))
+            : ads.interstitial?.IsLoaded() == true && ads.ShowInterstitial(() => Log.Info("interstitial: closed"));
+        if (shown) enabled = false;
     }
 }

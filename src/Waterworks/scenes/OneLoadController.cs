@@ -28,6 +28,9 @@ public sealed class OneLoadController : Component
     {
         var audio = AudioManager.Instance;
         audio?.Initialize();
+        FirebaseManager.Instance?.Initialize();
+        FacebookManager.Instance?.Initialize();
+        AdManager.Instance?.Initialize();
         // Straight into a level: no menu music came first, so let the gameplay's change of music take effect.
         if (play != null && audio != null) audio.type = 0;
     }
