@@ -27,13 +27,17 @@ public sealed class LocalAnalytics : IAnalyticsService
     /// <summary>The stand-in of this run: the data directory, the configured status, the engine's clock.</summary>
     public static LocalAnalytics ForThisRun() => new(Application.DataDir, AppConfig.Current.AnalyticsDependencyStatus, Time.Clock);
 
+    /// <summary>The dependency check in flight, for tests to wait on.</summary>
+    public Task Checking { get; private set; } = Task.CompletedTask;
+
     public void CheckAndFixDependencies(Action<string> done)
     {
-        _ = Task.Run(async () =>
+        // Answered on a worker, as the real check is, whichever thread moved the clock.
+        Checking = Task.Delay(checkDelay, clock).ContinueWith(_ =>
         {
-            await Task.Delay(checkDelay, clock).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-            done(status);
-        });
+            try { done(status); }
+            catch (Exception e) { Log.Info("analytics: the dependency check's handler failed: " + e); }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     public void LogEvent(string name, IReadOnlyList<EventParameter> parameters) =>

@@ -1,0 +1,133 @@
+using Waterworks.Engine;
+using Waterworks.Platform;
+using Waterworks.Progress;
+using Waterworks.Services;
+using Xunit;
+
+namespace Waterworks.Tests.Services;
+
+/// <summary>The share to the feed through the social network's in-window sheets.</summary>
+public sealed class SocialTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "ww-social-" + Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost host;
+    readonly GameObject services;
+    readonly AudioManager audio;
+    readonly List<string> outcome = new();
+
+    public SocialTests()
+    {
+        Directory.CreateDirectory(dir);
+        host = new HeadlessHost(dir);
+        _ = SoundBank.Music;
+        GameData.Instance.LoadData();
+        services = new GameObject("Services");
+        GameObject.DontDestroyOnLoad(services);
+        audio = AudioManager.Create(services);
+        host.Step();
+        audio.Initialize();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    FacebookManager Start()
+    {
+        var fb = services.AddComponent(new FacebookManager { service = new LocalSocialNetwork(dir, host.clock) });
+        fb.Initialize();
+        return fb;
+    }
+
+    void Share(FacebookManager fb) => fb.ShareWithFriends(() => outcome.Add("shared"), () => outcome.Add("failed"));
+
+    IEnumerable<string> ShareLog => host.engine.log.Recent.Where(l => l.StartsWith("Result.") || l.StartsWith("Share") || l.StartsWith("FB login") || l == "-----------------");
+
+    bool Hidden => Time.timeScale == 0 && audio.menu.mute && audio.sounds.All(s => s.mute);
+
+    [Fact]
+    public void ALoggedOutShareLogsInFirstThenOpensTheShareSheetWithoutAnotherCall()
+    {
+        var fb = Start();
+        Share(fb);
+        Assert.NotNull(host.TryFind("FacebookLogin"));
+        Assert.StartsWith("Continue as ", host.Find("BtnContinue").Find("Label")!.GetComponent<Label>()!.text);
+        Assert.True(Hidden);
+
+        host.Tap("BtnContinue");
+        host.Step();
+        Assert.Null(host.TryFind("FacebookLogin"));
+        Assert.NotNull(host.TryFind("FacebookShare"));
+        Assert.Equal(AppConfig.Current.StorePageUrl, host.Label("TxtLink"));
+        Assert.True(Hidden);
+
+        host.Tap("BtnPost");
+        Assert.Equal(["shared"], outcome);
+        Assert.Equal((1f, false), (Time.timeScale, audio.menu.mute));
+        var log = ShareLog.ToArray();
+        Assert.Equal("FB login worked", log[0]);
+        Assert.Equal(["Result.Error = ", "Result.Cancelled = False"], log[1..3]);
+        Assert.StartsWith("Result.PostID = local-", log[3]);
+        Assert.StartsWith("Result.RawResutl = {\"post_id\":", log[4]);
+        Assert.Equal(["Share fb done", "-----------------"], log[5..]);
+    }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("back key")]
+    public void ACancelledShareRunsTheFailureHandlerAndRestoresTheSavedSoundSetting(string how)
+    {
+        GameData.Instance.isSoundOn = false;
+        var fb = Start();
+        Share(fb);
+        host.Tap("BtnContinue");
+        host.Step();
+        if (how == "tap") host.Tap("Overlays/FacebookShare/Sheet/BtnCancel"); else host.Back();
+        Assert.Equal(["failed"], outcome);
+        Assert.Contains("Result.Cancelled = True", ShareLog);
+        Assert.Equal(["Share failed", "-----------------"], ShareLog.TakeLast(2));
+        // Shown again: time runs, and the sound stays off as the player set it.
+        Assert.Equal((1f, true), (Time.timeScale, audio.menu.mute));
+    }
+
+    [Fact]
+    public void ACancelledLoginFailsTheShareAndNoShareSheetOpens()
+    {
+        var fb = Start();
+        Share(fb);
+        host.Tap("Overlays/FacebookLogin/Sheet/BtnCancel");
+        host.Step();
+        Assert.Equal(["failed"], outcome);
+        Assert.Equal(["FB login fail"], ShareLog);
+        Assert.Null(host.TryFind("FacebookShare"));
+    }
+
+    [Fact]
+    public void TheLoginIsRememberedByTheNextRun()
+    {
+        var fb = Start();
+        Share(fb);
+        host.Tap("BtnContinue");
+        host.Step();
+        host.Tap("BtnPost");
+        var again = new LocalSocialNetwork(dir, host.clock);
+        Assert.True(again.IsLoggedIn);
+        Assert.Equal(((LocalSocialNetwork)fb.service!).Profile, again.Profile);
+    }
+
+    [Fact]
+    public void TheSheetTakesTapsMeantForTheGameBeneathIt()
+    {
+        int taps = 0;
+        var under = new GameObject("Under");
+        under.rect.Stretch();
+        under.AddComponent(new Image());
+        under.AddComponent<Button>().AddListener(() => taps++);
+        var fb = Start();
+        Share(fb);
+        host.TapAt(new(0, 600)); // on the dimmed game above the sheet
+        Assert.Equal(0, taps);
+        Assert.NotNull(host.TryFind("FacebookLogin"));
+    }
+}
