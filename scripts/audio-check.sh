@@ -30,7 +30,7 @@ if ! command -v pulseaudio >/dev/null || ! command -v parec >/dev/null; then
 fi
 
 echo "audio-check: building" >&2
-dotnet build "$repo/src/Waterworks" -c Release -o "$work/game" -v q -nologo >"$work/build.log" 2>&1 ||
+dotnet build "$repo/tests/Waterworks.Tests" -c Release -o "$work/game" -v q -nologo >"$work/build.log" 2>&1 ||
     { cat "$work/build.log" >&2; exit 1; }
 
 # A private server: its own socket, state and config, so a desktop session is never touched.
@@ -53,7 +53,7 @@ rec_pid=$!
 sleep 1
 
 game_rc=0
-dotnet "$work/game/Waterworks.dll" --audio-selftest 2>"$work/game.log" || game_rc=$?
+dotnet exec "$work/game/Waterworks.Tests.dll" --audio-selftest 2>"$work/game.log" || game_rc=$?
 sed 's/^/  game: /' "$work/game.log" >&2
 sleep 1.5
 kill "$rec_pid" 2>/dev/null || true

@@ -120,4 +120,87 @@ public static class BoardBench
                 if (cmd.kind is not (DrawKind.Text or DrawKind.Image)) Tessellator.Shape(mesh, cmd, toScreen);
         };
     }
+
+    /// <summary>
+    /// The 9×9 board in a real window, its water running from the valve to the tank over and
+    /// over, for the window's CPU figure.
+    /// </summary>
+    public static int RunWindow()
+    {
+        var game = NewBoard(out var engine);
+        game.enabled = true;
+        var looper = game.gameObject.AddComponent<FlowLooper>();
+        looper.game = game;
+        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, _ => looper.ended = true);
+        return Window.Run(engine, new WindowOptions { Title = "Waterworks bench" });
+    }
+
+    sealed class FlowLooper : Component
+    {
+        public SimpleModeController? game;
+        public bool ended = true;
+        int wait;
+
+        protected internal override void Update()
+        {
+            if (game is null) return;
+            if (ended)
+            {
+                ended = false;
+                game.destroy();
+                game.enabled = true;
+                game.setupLevel();
+                wait = 30;
+            }
+            else if (wait > 0 && --wait == 0)
+            {
+                Solve(game);
+                game.OnValveClick();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Vertices a window frame sends for the 9×9 board: what is drawn afresh plus one quad per
+    /// kept layer, still (settled) and, averaged, while the water runs. Without the kept layers
+    /// every frame would send all of <paramref name="all"/>.
+    /// </summary>
+    public static (int still, int flowing, int all) VerticesPerFrame()
+    {
+        var game = NewBoard(out var engine);
+        game.enabled = true;
+        bool ended = false;
+        EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, _ => ended = true);
+        game.setupLevel();
+        var dl = new DrawList();
+        var mesh = new Mesh();
+        var retained = new RetainedDrawing();
+        var toScreen = new CanvasFit(540, 960).CanvasToScreen;
+        int Frame()
+        {
+            engine.Tick(1f / 60);
+            engine.BuildDrawList(dl);
+            retained.Plan(dl, toScreen);
+            mesh.Clear();
+            int quads = 0;
+            foreach (var step in retained.Steps)
+            {
+                if (step.kind == RetainedDrawing.StepKind.Layer) { quads++; continue; }
+                for (int i = step.from; i < step.to; i++)
+                    if (dl.Items[i].kind is not (DrawKind.Text or DrawKind.Image)) Tessellator.Shape(mesh, dl.Items[i], toScreen);
+            }
+            return mesh.Count + 6 * quads;
+        }
+        for (int i = 0; i < 30; i++) Frame();
+        Solve(game);
+        for (int i = 0; i < 10; i++) Frame();
+        int still = Frame();
+        mesh.Clear();
+        foreach (ref readonly var c in dl.Items) if (c.kind is not (DrawKind.Text or DrawKind.Image)) Tessellator.Shape(mesh, c, toScreen);
+        int all = mesh.Count;
+        game.OnValveClick();
+        long sum = 0; int frames = 0;
+        while (!ended && frames < 3600) { sum += Frame(); frames++; }
+        return (still, (int)(sum / Math.Max(1, frames)), all);
+    }
 }

@@ -16,6 +16,10 @@ public static class Figures
         new("build_9x9_ms", "ms", BoardBench.Build, 1e3),
         new("flow_frame_9x9_us", "us", BoardBench.FlowFrame),
         new("flow_frame_9x9_tessellated_us", "us", BoardBench.FlowFrameTessellated),
+        new("store_frame_us", "us", StoreBench.Idle),
+        new("store_frame_write_in_flight_us", "us", StoreBench.WriteInFlight),
+        new("store_frame_p99_us", "us", () => () => { }, Direct: StoreBench.IdleP99),
+        new("store_frame_write_in_flight_p99_us", "us", () => () => { }, Direct: StoreBench.WriteInFlightP99),
     ];
 }
 

@@ -2,8 +2,12 @@ using System.Diagnostics;
 
 namespace Waterworks.Bench;
 
-/// <summary>One figure: a name, its unit, and a setup that returns the operation to time.</summary>
-public sealed record Figure(string Name, string Unit, Func<Action> Setup, double UnitsPerSecond = 1e6);
+/// <summary>
+/// One figure: a name, its unit, and a setup that returns the operation to time; or, for a
+/// figure that is not a mean per call (a percentile), <see cref="Direct"/>, which measures and
+/// returns the value itself (given quick mode).
+/// </summary>
+public sealed record Figure(string Name, string Unit, Func<Action> Setup, double UnitsPerSecond = 1e6, Func<bool, double>? Direct = null);
 
 /// <summary>
 /// Times an operation: warms it up, then takes several samples, each long enough that the

@@ -25,8 +25,6 @@ public sealed class LaunchOptions
     public string? ShowAd;
     /// <summary>Development aid, not in the usage text: --show-popup opens one popup or the banner to look at.</summary>
     public string? ShowPopup;
-    /// <summary>A test hook: flush the settings store in a loop until killed.</summary>
-    public string? StressFlushDir;
 
 }
 
@@ -137,10 +135,6 @@ public static class CommandLine
                     else error = $"expected one of {string.Join(", ", Scenes.ShowPopupForLook.Names)}";
                     break;
                 }
-                case "--stress-flush":
-                    if (Value() is { Length: > 0 } sdir) o.StressFlushDir = sdir;
-                    else error = "needs a directory";
-                    break;
                 default:
                     return (null, arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Waterworks.Engine;
 using Waterworks.Scenes;
 
@@ -8,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is [Services.AudioSelfTest.Option]) return Services.AudioSelfTest.Run();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
         {
@@ -17,29 +15,29 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
-        if (o.StressFlushDir != null) return SettingsStore.StressFlush(o.StressFlushDir);
 
         var engine = new Engine.Engine(o.DataDir);
         Log.OpenFile(o.DataDir);
         Log.AdoptForProcess();
-        SettingsStore.Current = SettingsStore.Open(o.DataDir);
+        var store = SettingsStore.Open(o.DataDir);
+        // Snapshots for writing behind are taken between frames, never in the middle of one.
+        store.FrameThread = MainThread.Capture().Post;
+        SettingsStore.Current = store;
         // Making the sounds takes a while: it runs on workers while the window opens.
         Services.SoundBank.Warm();
-        // A logout or Ctrl+C closes the game like its window's close button does, saving on the way out.
-        var inbox = MainThread.Capture();
-        void QuitOnSignal(PosixSignalContext context)
+        int code;
+        using (Signals.HandleClosing(engine))
         {
-            context.Cancel = true;
-            Log.Info($"{context.Signal}: closing");
-            inbox.Post(Application.Quit);
+            // The game starts once the window is up, so its first scene sees the real window size.
+            code = Window.Run(engine, new WindowOptions
+            {
+                Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
+            }, () => GameBoot.Start(engine, o));
         }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        // The game starts once the window is up, so its first scene sees the real window size.
-        int code = Window.Run(engine, new WindowOptions
-        {
-            Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
-        }, () => GameBoot.Start(engine, o));
+        // Already flushed on quit; this catches anything written since. Neither this nor closing
+        // the log throws, whatever the disk is doing.
+        store.FrameThread = null;
+        SettingsStore.Current.Save();
         Log.Close();
         return code;
     }

@@ -139,7 +139,8 @@ public sealed partial class Engine
         if (paused == Paused) return;
         Paused = paused;
         foreach (var c in all.ToArray()) if (!c.IsDestroyed) c.Guard(() => c.OnApplicationPause(paused));
-        if (paused) SaveSettings();
+        // Written by the store's worker straight away; the frame does not wait for the disk.
+        if (paused) SettingsStore.Current.SaveSoon();
     }
 
     public void Quit()
@@ -189,7 +190,7 @@ public sealed partial class Engine
         {
             if (c is Graphic g && g.enabled && !g.IsDestroyed)
             {
-                dl.matrix = m; dl.alpha = alpha;
+                dl.Begin(g, m, alpha);
                 try { g.Draw(dl, r); }
                 catch (Exception e) { Log.Info($"drawing {go.Path} failed: {e.Message}"); }
             }

@@ -1,6 +1,10 @@
 namespace Waterworks.Engine;
 
-/// <summary>Where one engine's log lines go: standard error, a file in its data directory, and memory.</summary>
+/// <summary>
+/// Where one engine's log lines go: standard error, a file in its data directory, and memory.
+/// Logging never throws: a log file that stops taking lines (a full disk) is said once on
+/// standard error and dropped.
+/// </summary>
 public sealed class LogSink
 {
     readonly object gate = new();
@@ -18,13 +22,15 @@ public sealed class LogSink
             try
             {
                 Directory.CreateDirectory(dataDir);
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(Path.Combine(dataDir, "waterworks.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                DropFile();
+                // Unbuffered, so a line that cannot be written is not left to fail again on close.
+                var fs = new FileStream(Path.Combine(dataDir, Log.FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                file = new StreamWriter(fs) { AutoFlush = true };
             }
             catch (Exception e)
             {
                 file = null;
-                Console.Error.WriteLine("log file unavailable: " + e.Message);
+                Stderr("log file unavailable: " + e.Message);
             }
         }
     }
@@ -35,21 +41,44 @@ public sealed class LogSink
         {
             if (recent.Count >= 500) recent.RemoveAt(0);
             recent.Add(line);
-            if (ToStderr) Console.Error.WriteLine(line);
-            try { file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line); }
-            catch (IOException) { }
+            if (ToStderr) Stderr(line);
+            if (file == null) return;
+            try { file.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line); }
+            catch (Exception e)
+            {
+                DropFile();
+                Stderr($"log file: cannot write to it any more ({e.Message}); the rest of this run is not logged there");
+            }
         }
     }
 
     public void Close()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) DropFile();
+    }
+
+    /// <summary>Under the gate: closes the file, whatever state its disk is in.</summary>
+    void DropFile()
+    {
+        var f = file;
+        file = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception) { try { f.BaseStream.Dispose(); } catch (Exception) { } }
+    }
+
+    static void Stderr(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception) { }
     }
 }
 
 /// <summary>Plain info lines into the running engine's log.</summary>
 public static class Log
 {
+    public const string FileName = "waterworks.log";
+
     // Worker threads run no engine; in the game their lines go to its one log, elsewhere to stderr.
     static volatile LogSink? process;
     static readonly LogSink Stray = new();

@@ -73,20 +73,41 @@ sealed unsafe class RaylibFont : IGlyphAtlas
     }
 }
 
-/// <summary>Draws a frame's draw list through rlgl: shapes, text and pictures as triangles.</summary>
+/// <summary>
+/// Draws a frame's draw list through rlgl: shapes, text and pictures as triangles. Art that
+/// stays the same is rendered once into layer textures (see <see cref="RetainedDrawing"/>)
+/// and then only put back on screen as one quad each.
+/// </summary>
 sealed class RaylibRenderer
 {
     readonly Mesh mesh = new();
+    readonly Mesh scratch = new();
     readonly Dictionary<string, Texture2D?> images = new();
+    /// <summary>WATERWORKS_REDRAW_ALL=1 draws everything afresh every frame, to compare against.</summary>
+    readonly RetainedDrawing retained = new() { Enabled = Environment.GetEnvironmentVariable("WATERWORKS_REDRAW_ALL") != "1" };
+    /// <summary>Layer textures hold colour already multiplied by its opacity, and blend so.</summary>
+    readonly HashSet<uint> layerTextures = new();
     RaylibFont? font;
 
+    sealed record LayerTexture(uint framebuffer, uint texture);
+
     public void SetFont(RaylibFont? f) => font = f;
+
+    /// <summary>Vertices sent to the GPU for the last frame, layer quads included.</summary>
+    public int VertexCount => mesh.Count;
+    public RetainedDrawing Retained => retained;
 
     /// <summary>A packaged picture as a texture, loaded on first use; a missing one is logged once.</summary>
     internal Texture2D? ImageTexture(string name)
     {
         if (images.TryGetValue(name, out var t)) return t;
         Texture2D? result = null;
+        if (name.StartsWith(Pictures.Prefix, StringComparison.Ordinal))
+        {
+            if (Pictures.TryGet(name, out var p)) result = Upload(p);
+            images[name] = result;
+            return result;
+        }
         try
         {
             var tex = Raylib.LoadTexture(Resources.ImagePath(name));
@@ -103,28 +124,143 @@ sealed class RaylibRenderer
         return result;
     }
 
-    public void Draw(DrawList dl, CanvasFit fit)
+    static unsafe Texture2D? Upload(Picture p)
+    {
+        Texture2D tex;
+        fixed (byte* px = p.Pixels)
+        {
+            var img = new RlImage { Data = px, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) { Log.Info($"picture {p.Name} of {p.Width}x{p.Height} could not be made a texture"); return null; }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>Unloads the textures of pictures whose owners are gone.</summary>
+    void FreeReleasedPictures()
+    {
+        foreach (var p in Pictures.TakeReleased())
+        {
+            if (images.Remove(p.Name, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
+        }
+    }
+
+    void Tessellate(Mesh m, in DrawCmd cmd, in System.Numerics.Matrix3x2 toScreen)
+    {
+        switch (cmd.kind)
+        {
+            case DrawKind.Text:
+                if (font != null) Tessellator.Text(m, cmd, toScreen, font);
+                break;
+            case DrawKind.Image:
+                if (cmd.text != null && ImageTexture(cmd.text) is { } tex) Tessellator.Image(m, cmd, toScreen, tex.Id);
+                break;
+            default:
+                Tessellator.Shape(m, cmd, toScreen);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Turns what changed into triangles and renders new layers into their textures. Runs
+    /// before the frame's drawing starts, since rendering into a texture resets the screen's matrices.
+    /// </summary>
+    public void Prepare(DrawList dl, CanvasFit fit)
+    {
+        var toScreen = fit.CanvasToScreen;
+        FreeReleasedPictures();
+        retained.Plan(dl, toScreen);
+        foreach (var l in retained.Released) Free(l);
+        mesh.Clear();
+        var items = dl.Items;
+        var (ax, ay, aw, ah) = fit.ScreenArea;
+        foreach (var step in retained.Steps)
+        {
+            if (step.kind == RetainedDrawing.StepKind.Direct)
+            {
+                for (int i = step.from; i < step.to; i++) Tessellate(mesh, items[i], toScreen);
+                continue;
+            }
+            var l = step.layer!;
+            if (l.Fresh) Render(l, items[step.from..step.to], toScreen, ax, ay, ax + aw, ay + ah);
+            if (l.Handle is not LayerTexture t) continue;
+            // Render textures run bottom up.
+            var white = new Rgba(255, 255, 255, 255);
+            mesh.UseTexture(t.texture);
+            float x0 = l.X, y0 = l.Y, x1 = l.X + l.Width, y1 = l.Y + l.Height;
+            mesh.Add(new(x0, y0), 0, 1, white); mesh.Add(new(x1, y0), 1, 1, white); mesh.Add(new(x1, y1), 1, 0, white);
+            mesh.Add(new(x0, y0), 0, 1, white); mesh.Add(new(x1, y1), 1, 0, white); mesh.Add(new(x0, y1), 0, 0, white);
+        }
+    }
+
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>A layer's triangles into a texture just big enough for them, on whole pixels so it goes back unblurred.</summary>
+    unsafe void Render(RetainedDrawing.Layer l, ReadOnlySpan<DrawCmd> cmds, in System.Numerics.Matrix3x2 toScreen,
+                       float clipX0, float clipY0, float clipX1, float clipY1)
+    {
+        scratch.Clear();
+        foreach (ref readonly var c in cmds) Tessellate(scratch, c, toScreen);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var verts = scratch.vertices;
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            ref var v = ref verts[i];
+            if (v.x < minX) minX = v.x; if (v.x > maxX) maxX = v.x;
+            if (v.y < minY) minY = v.y; if (v.y > maxY) maxY = v.y;
+        }
+        int x0 = (int)MathF.Floor(Math.Max(minX, clipX0)), y0 = (int)MathF.Floor(Math.Max(minY, clipY0));
+        int x1 = (int)MathF.Ceiling(Math.Min(maxX, clipX1)), y1 = (int)MathF.Ceiling(Math.Min(maxY, clipY1));
+        l.Handle = null;
+        l.X = x0; l.Y = y0; l.Width = Math.Max(0, x1 - x0); l.Height = Math.Max(0, y1 - y0);
+        if (l.Width == 0 || l.Height == 0) return;
+        for (int i = 0; i < scratch.Count; i++) { verts[i].x -= x0; verts[i].y -= y0; }
+
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, l.Width, l.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            Log.Info($"layer of {l.Width}x{l.Height} could not be made; drawing without");
+            retained.Enabled = false;
+            return;
+        }
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = l.Width, Height = l.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour blends as on screen; opacity adds up, so the texture holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Submit(scratch, intoLayer: true);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        l.Handle = new LayerTexture(fbo, tex);
+        layerTextures.Add(tex);
+    }
+
+    void Free(RetainedDrawing.Layer l)
+    {
+        if (l.Handle is not LayerTexture t) return;
+        l.Handle = null;
+        layerTextures.Remove(t.texture);
+        Rlgl.UnloadTexture(t.texture);
+        Rlgl.UnloadFramebuffer(t.framebuffer);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> made, inside the frame.</summary>
+    public void Draw()
     {
         // The canvas flips Y, and shapes come in either winding: nothing may be culled.
         Rlgl.DisableBackfaceCulling();
-        mesh.Clear();
-        var toScreen = fit.CanvasToScreen;
-        foreach (ref readonly var cmd in dl.Items)
-        {
-            switch (cmd.kind)
-            {
-                case DrawKind.Text:
-                    if (font != null) Tessellator.Text(mesh, cmd, toScreen, font);
-                    break;
-                case DrawKind.Image:
-                    if (cmd.text != null && ImageTexture(cmd.text) is { } tex) Tessellator.Image(mesh, cmd, toScreen, tex.Id);
-                    break;
-                default:
-                    Tessellator.Shape(mesh, cmd, toScreen);
-                    break;
-            }
-        }
-        Submit();
+        Submit(mesh, intoLayer: false);
     }
 
     /// <summary>Three vertex buffers in turn, so filling one never waits for the GPU to finish drawing another.</summary>
@@ -136,7 +272,7 @@ sealed class RaylibRenderer
     /// The frame's triangles go to the GPU in one upload and one draw per texture, through
     /// raylib's default shader, instead of three native calls per vertex.
     /// </summary>
-    unsafe void Submit()
+    unsafe void Submit(Mesh mesh, bool intoLayer)
     {
         if (mesh.Count == 0) return;
         Rlgl.DrawRenderBatchActive(); // whatever raylib itself has queued goes first
@@ -160,13 +296,28 @@ sealed class RaylibRenderer
         uint plain = Rlgl.GetTextureIdDefault();
         var runs = mesh.Runs;
         Rlgl.ActiveTextureSlot(0);
+        var current = BlendMode.Alpha;
         for (int r = 0; r < runs.Count; r++)
         {
             int from = runs[r].start, to = r + 1 < runs.Count ? runs[r + 1].start : mesh.Count;
             if (to <= from) continue;
+            if (!intoLayer)
+            {
+                var blend = layerTextures.Contains(runs[r].texture) ? BlendMode.AlphaPremultiply : BlendMode.Alpha;
+                if (blend != current)
+                {
+                    // A change of blending flushes raylib's own batch, which unbinds our shader and buffers.
+                    current = blend;
+                    Rlgl.SetBlendMode(blend);
+                    Rlgl.EnableShader(shader);
+                    Rlgl.EnableVertexArray(vao);
+                    Rlgl.ActiveTextureSlot(0);
+                }
+            }
             Rlgl.EnableTexture(runs[r].texture == 0 ? plain : runs[r].texture);
             Rlgl.DrawVertexArray(from, to - from);
         }
+        if (!intoLayer) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -229,6 +380,8 @@ sealed class RaylibRenderer
             if (vaos[i] != 0) Rlgl.UnloadVertexArray(vaos[i]);
             vaos[i] = vbos[i] = 0;
         }
+        retained.Reset();
+        foreach (var l in retained.Released) Free(l);
         foreach (var t in images.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         images.Clear();
         font?.Unload();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -5,13 +6,19 @@ using System.Text.Json;
 namespace Waterworks.Engine;
 
 /// <summary>
-/// Persistent key-value store of integers, floats and strings. Values live in memory;
-/// <see cref="Save"/> writes them to settings.json atomically, so a crash at any moment
-/// leaves either the previous file or the complete new one.
+/// Persistent key-value store of integers, floats and strings. Values live in memory and are
+/// read and written there at once; a change reaches settings.json on a worker shortly after
+/// (<see cref="WriteDelay"/>), so a burst of changes is one write and no frame waits for the
+/// disk. Every write is atomic: a crash at any moment leaves the previous file or the new one.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+
+    /// <summary>How long after a change the worker writes it: short enough that a kill loses under a second.</summary>
+    public static readonly TimeSpan WriteDelay = TimeSpan.FromMilliseconds(400);
+    /// <summary>After a failed write, the next try comes this much later.</summary>
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
 
     enum Kind { Int, Float, String }
 
@@ -24,32 +31,70 @@ public sealed class SettingsStore
         set => Engine.World.Set(value);
     }
 
+    // `gate` guards the values and is held only for moments, never across disk work.
+    // `writeGate` is held for a whole write: one at a time, and none older than what is on disk.
     readonly object gate = new();
+    readonly object writeGate = new();
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     readonly string? path;
+    readonly TimeSpan writeDelay;
+    Timer? timer;
+    bool scheduled;
+    long version, savedVersion;
     // A bad file that could not be moved aside; it must not be overwritten until it is.
-    string? unsavedBadFile;
+    volatile string? unsavedBadFile;
     // A file that exists but could not be read (permissions, a failing disk): it may hold good
     // progress, so this run keeps its settings in memory and never writes over it.
     bool unreadable;
+    volatile bool writeFailing;
+    volatile string? notSavedReason;
+    int statusPosted;
+    int writes;
 
-    /// <summary>Why this run's settings will not be saved, or null when they will.</summary>
-    public string? NotSavedReason { get; private set; }
+    /// <summary>Files written so far; what a burst of changes costs.</summary>
+    internal int WriteCount => Volatile.Read(ref writes);
 
-    SettingsStore(string? path) => this.path = path;
+    /// <summary>Why this run's settings are not reaching the disk now, or null when they are.</summary>
+    public string? NotSavedReason => notSavedReason;
 
-    public bool Dirty { get; private set; }
+    /// <summary>True while changes cannot be saved: the file could not be read, or the last write failed.</summary>
+    public bool CannotSave => unreadable || writeFailing || unsavedBadFile != null;
+
+    /// <summary>The name of the file a bad store was moved to when this one opened, or null.</summary>
+    public string? SetAsideFile { get; private set; }
+
+    /// <summary>
+    /// Raised on the frame thread (through <see cref="FrameThread"/>, else the main-thread queue)
+    /// when <see cref="CannotSave"/> may have changed: a write failed after working, or worked after failing.
+    /// </summary>
+    public event Action<SettingsStore>? SaveStatusChanged;
+
+    SettingsStore(string? path, TimeSpan writeDelay)
+    {
+        this.path = path;
+        this.writeDelay = writeDelay;
+    }
+
+    /// <summary>Changes not yet on disk.</summary>
+    public bool Dirty
+    {
+        get { lock (gate) return version != savedVersion; }
+    }
 
     /// <summary>The file this store saves to, or null for an in-memory store.</summary>
     public string? FilePath => path;
 
     /// <summary>A store that never touches the disk.</summary>
-    public static SettingsStore InMemory() => new(null);
+    public static SettingsStore InMemory() => new(null, Timeout.InfiniteTimeSpan);
 
-    /// <summary>Loads settings.json from <paramref name="dataDir"/>. A bad file is set aside and the store starts empty.</summary>
-    public static SettingsStore Open(string dataDir)
+    /// <summary>
+    /// Loads settings.json from <paramref name="dataDir"/>. A file that cannot be decoded is set
+    /// aside and the store starts empty; nothing about the file's content ends the start.
+    /// <paramref name="writeDelay"/> overrides <see cref="WriteDelay"/>; infinite writes only on <see cref="Save"/>.
+    /// </summary>
+    public static SettingsStore Open(string dataDir, TimeSpan? writeDelay = null)
     {
-        var store = new SettingsStore(Path.GetFullPath(Path.Combine(dataDir, FileName)));
+        var store = new SettingsStore(Path.GetFullPath(Path.Combine(dataDir, FileName)), writeDelay ?? WriteDelay);
         byte[] bytes;
         try
         {
@@ -63,7 +108,7 @@ public sealed class SettingsStore
         {
             Log.Info($"settings file {store.path} could not be read: {e.Message}; this run will not save over it");
             store.unreadable = true;
-            store.NotSavedReason = "the saved progress could not be read: " + e.Message;
+            store.notSavedReason = "the saved progress could not be read: " + e.Message;
             return store;
         }
 
@@ -85,11 +130,14 @@ public sealed class SettingsStore
         {
             File.Move(path!, aside);
             unsavedBadFile = null;
-            Log.Info($"moved the bad settings file aside to {Path.GetFileName(aside)}; starting with empty settings");
+            notSavedReason = null;
+            SetAsideFile = Path.GetFileName(aside);
+            Log.Info($"moved the bad settings file aside to {SetAsideFile}; starting with empty settings");
         }
         catch (Exception e)
         {
             unsavedBadFile = path;
+            notSavedReason = "the bad settings file could not be moved aside: " + e.Message;
             Log.Info($"the bad settings file could not be moved aside ({e.Message}); settings will not be saved until it can be");
         }
     }
@@ -125,7 +173,7 @@ public sealed class SettingsStore
         {
             if (values.TryGetValue(key, out var old) && old.Equals(e)) return;
             values[key] = e;
-            Dirty = true;
+            Changed();
         }
     }
 
@@ -136,7 +184,7 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        lock (gate) if (values.Remove(key)) Dirty = true;
+        lock (gate) if (values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
@@ -145,8 +193,23 @@ public sealed class SettingsStore
         {
             if (values.Count == 0) return;
             values.Clear();
-            Dirty = true;
+            Changed();
         }
+    }
+
+    /// <summary>Under <see cref="gate"/>: counts the change and makes sure a write will follow.</summary>
+    void Changed()
+    {
+        version++;
+        if (!scheduled && path != null && !unreadable && writeDelay != Timeout.InfiniteTimeSpan) Schedule(writeDelay);
+    }
+
+    /// <summary>Under <see cref="gate"/>.</summary>
+    void Schedule(TimeSpan due)
+    {
+        scheduled = true;
+        timer ??= new Timer(_ => WriteBehind());
+        timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>The keys, in ordinal order.</summary>
@@ -158,75 +221,243 @@ public sealed class SettingsStore
     /// <summary>The text <see cref="Save"/> would write.</summary>
     internal string ToJson()
     {
-        lock (gate) return System.Text.Encoding.UTF8.GetString(Serialize());
+        Snapshot snap;
+        lock (gate) snap = TakeSnapshot();
+        try
+        {
+            lock (writeGate) return System.Text.Encoding.UTF8.GetString(Serialize(snap));
+        }
+        finally { ArrayPool<KeyValuePair<string, Entry>>.Shared.Return(snap.Items, clearArray: true); }
     }
 
     // ---- saving ----
 
     /// <summary>
-    /// Writes the values to disk if anything changed: a temporary file in the same directory,
-    /// flushed to the device, then renamed over the old file. Failures are logged; the values stay.
+    /// Where the worker's snapshots of the values are taken: a queue run by the frame thread
+    /// between frames (the main-thread queue), so a write never catches a change that the game
+    /// makes over several keys half made. Null takes them on the worker, for a store no frame
+    /// loop drives.
+    /// </summary>
+    public Action<Action>? FrameThread { get; set; }
+
+    // The queue of the engine this store was made in, for news of its saving when no other is set.
+    readonly MainThreadQueue? home = Engine.HasCurrent ? MainThread.Capture() : null;
+
+    void PostToFrame(Action a)
+    {
+        if (FrameThread is { } post) post(a);
+        else if (home != null) home.Post(a);
+        else a();
+    }
+
+    /// <summary>
+    /// Writes the values to disk now, if anything changed, and returns when they are there (or
+    /// the write failed). For quitting and signals; failures are logged and the values stay.
     /// </summary>
     public void Save()
     {
+        Snapshot snap;
         lock (gate)
         {
-            if (path == null || unreadable) { Dirty = false; return; }
-            if (!Dirty) return;
-            if (unsavedBadFile != null)
-            {
-                if (File.Exists(unsavedBadFile)) SetAside();
-                else unsavedBadFile = null;
-                if (unsavedBadFile != null) return;
-            }
+            if (!Writable()) return;
+            snap = TakeSnapshot();
+        }
+        lock (writeGate) Write(snap);
+    }
 
-            var tmp = path + ".tmp";
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var bytes = Serialize();
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(true);
-                }
-                File.Move(tmp, path, overwrite: true);
-                Dirty = false;
-            }
-            catch (Exception e)
-            {
-                Log.Info($"settings could not be saved to {path}: {e.Message}");
-                try { File.Delete(tmp); } catch (Exception) { }
-            }
+    /// <summary>Asks the worker to write now, without the usual delay, and returns at once (for a pause).</summary>
+    public void SaveSoon()
+    {
+        lock (gate)
+        {
+            if (path == null || unreadable || version == savedVersion) return;
+            Schedule(TimeSpan.Zero);
         }
     }
 
-    byte[] Serialize()
+    /// <summary>Under <see cref="gate"/>: whether there is anything to write, and anywhere to write it.</summary>
+    bool Writable()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        if (path == null || unreadable) { savedVersion = version; return false; }
+        return version != savedVersion;
+    }
+
+    /// <summary>The timer, on a pool thread: the snapshot where it belongs, then the write.</summary>
+    void WriteBehind()
+    {
+        if (FrameThread is { } post) post(SnapshotBehind);
+        else SnapshotBehind();
+    }
+
+    void SnapshotBehind()
+    {
+        Snapshot snap;
+        lock (gate)
         {
-            w.WriteStartObject();
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            scheduled = false;
+            if (!Writable()) return;
+            snap = TakeSnapshot();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            // On a pool thread: anything escaping here would end the process.
+            try { lock (writeGate) Write(snap); }
+            catch (Exception e) { Log.Info("settings: writing behind failed: " + e.Message); }
+        }, null);
+    }
+
+    /// <summary>The values at one moment: copied into a pooled array, which the write gives back.</summary>
+    readonly record struct Snapshot(KeyValuePair<string, Entry>[] Items, int Count, long Version);
+
+    /// <summary>Under <see cref="gate"/>: a moment's copying, so whoever waits for the gate waits no longer.</summary>
+    Snapshot TakeSnapshot()
+    {
+        var items = ArrayPool<KeyValuePair<string, Entry>>.Shared.Rent(Math.Max(1, values.Count));
+        int n = 0;
+        foreach (var kv in values) items[n++] = kv;
+        return new Snapshot(items, n, version);
+    }
+
+    /// <summary>Under <see cref="writeGate"/>: writes <paramref name="snap"/> unless something newer is on disk already.</summary>
+    void Write(Snapshot snap)
+    {
+        bool wasFailing = CannotSave;
+        try
+        {
+            bool newer;
+            lock (gate) newer = snap.Version > savedVersion;
+            if (!newer) return;
+            bool ok = WriteFile(Serialize(snap));
+            lock (gate)
             {
-                var e = values[key];
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", e.I); break;
-                    case Kind.Float:
-                        // JSON has no NaN or infinities; those go as their text.
-                        if (float.IsFinite(e.F)) w.WriteNumber("float", e.F);
-                        else w.WriteString("float", e.F.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default: w.WriteString("string", e.S); break;
-                }
-                w.WriteEndObject();
+                if (ok && snap.Version > savedVersion) savedVersion = snap.Version;
+                // Whatever is still unsaved (newer changes, or a failed write) gets another go.
+                if (version != savedVersion && !scheduled && writeDelay != Timeout.InfiniteTimeSpan)
+                    Schedule(ok ? writeDelay : RetryDelay);
+            }
+        }
+        finally
+        {
+            ArrayPool<KeyValuePair<string, Entry>>.Shared.Return(snap.Items, clearArray: true);
+        }
+        if (CannotSave != wasFailing) PostStatus();
+    }
+
+    // The encoder's buffers, reused under `writeGate`: a write allocates next to nothing, so it
+    // brings on no garbage collection, which would stop the frame thread too.
+    readonly ArrayBufferWriter<byte> encoded = new(4096);
+    Utf8JsonWriter? json;
+
+    sealed class ByKey : IComparer<KeyValuePair<string, Entry>>
+    {
+        public static readonly ByKey Instance = new();
+        public int Compare(KeyValuePair<string, Entry> a, KeyValuePair<string, Entry> b) => string.CompareOrdinal(a.Key, b.Key);
+    }
+
+    /// <summary>Under <see cref="writeGate"/>: one atomic write of <paramref name="bytes"/>.</summary>
+    bool WriteFile(ReadOnlySpan<byte> bytes)
+    {
+        if (unsavedBadFile != null)
+        {
+            if (File.Exists(unsavedBadFile)) SetAside();
+            else { unsavedBadFile = null; notSavedReason = null; }
+            if (unsavedBadFile != null) return false;
+        }
+
+        var tmp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path!, overwrite: true);
+            // The rename itself is only durable once the directory is.
+            SyncDirectory(dir);
+            Interlocked.Increment(ref writes);
+            if (writeFailing)
+            {
+                writeFailing = false;
+                notSavedReason = null;
+                Log.Info($"settings are being saved to {path} again");
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Logged once per spell of failures: the worker retries every few seconds.
+            if (!writeFailing) Log.Info($"settings could not be saved to {path}: {e.Message}");
+            writeFailing = true;
+            notSavedReason = "settings could not be saved: " + e.Message;
+            try { File.Delete(tmp); } catch (Exception) { }
+            return false;
+        }
+    }
+
+    void PostStatus()
+    {
+        if (SaveStatusChanged == null) return;
+        if (Interlocked.Exchange(ref statusPosted, 1) == 1) return;
+        PostToFrame(() =>
+        {
+            Volatile.Write(ref statusPosted, 0);
+            SaveStatusChanged?.Invoke(this);
+        });
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int PosixOpen(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int PosixFsync(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    static extern int PosixClose(int fd);
+
+    static void SyncDirectory(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+        try
+        {
+            int fd = PosixOpen(dir, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+            if (fd < 0) return;
+            PosixFsync(fd);
+            PosixClose(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Under <see cref="writeGate"/>: <paramref name="snap"/> as the file's bytes, in the reused buffer.</summary>
+    ReadOnlySpan<byte> Serialize(Snapshot snap)
+    {
+        Array.Sort(snap.Items, 0, snap.Count, ByKey.Instance);
+        encoded.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(encoded, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        else json.Reset(encoded);
+        var w = json;
+        w.WriteStartObject();
+        for (int i = 0; i < snap.Count; i++)
+        {
+            var (key, e) = snap.Items[i];
+            w.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int: w.WriteNumber("int", e.I); break;
+                case Kind.Float:
+                    // JSON has no NaN or infinities; those go as their text.
+                    if (float.IsFinite(e.F)) w.WriteNumber("float", e.F);
+                    else w.WriteString("float", e.F.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default: w.WriteString("string", e.S); break;
             }
             w.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        encoded.Write("\n"u8);
+        return encoded.WrittenSpan;
     }
 
     static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string why)
@@ -245,13 +476,13 @@ public sealed class SettingsStore
             why = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Not only JsonException: bad UTF-8 inside a name or a string throws while it is decoded.
             why = e.Message;
             return false;
         }
     }
-
     static bool TryEntry(JsonElement v, out Entry entry)
     {
         entry = default;
@@ -280,32 +511,6 @@ public sealed class SettingsStore
                 return false;
         }
     }
-
-    // ---- crash check ----
-
-    internal const string StressGenKey = "stress.gen";
-    internal const int StressKeys = 48;
-
-    /// <summary>The value the flush stress writes under key <paramref name="k"/> in round <paramref name="gen"/>.</summary>
-    internal static string StressValue(int gen, int k) =>
-        $"{gen}/{k}/" + new string((char)('A' + (gen + k) % 26), 12_000 + k * 97);
-
-    /// <summary>
-    /// Rewrites the store in <paramref name="dataDir"/> with large values, round after round, until
-    /// the process is killed. Used to check that a kill during a flush never tears the file.
-    /// </summary>
-    public static int StressFlush(string dataDir)
-    {
-        var store = Open(dataDir);
-        for (int gen = store.GetInt(StressGenKey) + 1; ; gen++)
-        {
-            for (int k = 0; k < StressKeys; k++) store.SetString("stress." + k, StressValue(gen, k));
-            store.SetFloat("stress.half", gen / 2f);
-            store.SetInt(StressGenKey, gen);
-            store.Save();
-            if (store.Dirty) return 1;
-        }
-    }
 }
 
 /// <summary>Static access to <see cref="SettingsStore.Current"/>, in the usual engine's shape.</summary>
@@ -321,5 +526,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => SettingsStore.Current.DeleteKey(key);
     public static void DeleteAll() => SettingsStore.Current.DeleteAll();
     public static void Save() => SettingsStore.Current.Save();
+    public static void SaveSoon() => SettingsStore.Current.SaveSoon();
     public static bool Dirty => SettingsStore.Current.Dirty;
 }

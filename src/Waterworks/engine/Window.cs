@@ -60,6 +60,7 @@ public static class Window
             audioJob.GetAwaiter().GetResult()?.Close();
             return 1;
         }
+        Signals.WatchDisplay(engine);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
         // Screenshots run as fast as they can, on a fixed step, so they show the same moment every time.
@@ -77,6 +78,10 @@ public static class Window
         opened?.Invoke();
 
         var drawList = new DrawList();
+        using var clicks = screenshot ? null : WindowClicks.Open();
+        var rawClicks = new List<bool>();
+        var keys = new Queue<Key>();
+        var keysThisFrame = new HashSet<Key>();
         bool paused = false, held = false;
         Vector2 lastMouse = default;
         int frame = 0, exit = 0;
@@ -105,25 +110,45 @@ public static class Window
                 held = false;
                 engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
             }
+            else if (!held && clicks != null)
+            {
+                // A press and release inside one frame never shows in the button's state; the server's raw events still have it.
+                clicks.Read(rawClicks);
+                bool pending = false, inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < sw && mouse.Y < sh;
+                foreach (var press in rawClicks)
+                {
+                    if (press) { pending = true; continue; }
+                    if (!pending || !inside || !Raylib.IsWindowFocused()) continue;
+                    pending = false;
+                    engine.PushPointer(PointerPhase.Down, fit.ToCanvas(mouse));
+                    engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
+                }
+            }
+            if (held) clicks?.Read(rawClicks); // seen by the window itself: only keep the queue short
             lastMouse = mouse;
             for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-                engine.PushKey(MapKey(k));
+                keys.Enqueue(MapKey(k));
+            // A frame knows a key as pressed or not: a second press of it waits for the next frame.
+            keysThisFrame.Clear();
+            while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
 
             float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             engine.Tick(dt);
             engine.BuildDrawList(drawList);
+            renderer.Prepare(drawList, fit);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             var (ax, ay, aw, ah) = fit.ScreenArea;
             Raylib.BeginScissorMode((int)MathF.Floor(ax), (int)MathF.Floor(ay), (int)MathF.Ceiling(aw), (int)MathF.Ceiling(ah));
-            renderer.Draw(drawList, fit);
+            renderer.Draw();
             Raylib.EndScissorMode();
             frame++;
             bool done = screenshot && frame >= o.Frames;
             if (done) exit = WriteScreenshot(o.ScreenshotPath!) ? 0 : 1;
             Raylib.EndDrawing();
             if (done) break;
+            if (paused) Doze();
         }
 
         engine.Quit();
@@ -131,6 +156,24 @@ public static class Window
         if (audio != null) { Audio.Backend = new SilentAudio(); audio.Close(); }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>Longest wait between frames while the window is away: the game keeps its time, at a few frames a second.</summary>
+    const double AwayFrame = 0.25;
+
+    /// <summary>
+    /// Waits out most of a frame while the window is minimised or in the background, looking
+    /// often enough that the game draws at once when it comes back.
+    /// </summary>
+    static void Doze()
+    {
+        var until = Raylib.GetTime() + AwayFrame;
+        while (Raylib.GetTime() < until)
+        {
+            Thread.Sleep(10);
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose() || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized())) return;
+        }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);

@@ -35,6 +35,8 @@ public static class GameBoot
         var services = new GameObject("Services") { sortingOrder = Popups.PopupLayer.TransitionOrder };
         services.rect.Stretch();
         LoadSceneManager.Create(services);
+        // Over the scene fade, so a word about the saved progress is seen even while it runs.
+        StoreNotice.Create(services);
         // Without sound the game still plays; without this object it would not start at all.
         try { AudioManager.Create(services); }
         catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }

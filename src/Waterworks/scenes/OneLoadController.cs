@@ -37,6 +37,6 @@ public sealed class OneLoadController : Component
 
     protected internal override void OnApplicationPause(bool paused)
     {
-        if (paused) PlayerPrefs.Save();
+        if (paused) PlayerPrefs.SaveSoon();
     }
 }

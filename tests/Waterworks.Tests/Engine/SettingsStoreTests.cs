@@ -24,7 +24,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void ValuesOfEachTypeSurviveASaveAndReopen()
     {
-        var s = SettingsStore.Open(dir);
+        var s = SettingsStore.Open(dir, Timeout.InfiniteTimeSpan);
         Assert.False(s.Dirty);
         s.SetInt("i", -123456789);
         s.SetInt("max", int.MaxValue);
@@ -80,7 +80,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void DirtyFollowsRealChangesAndDeleteAllIsSaved()
     {
-        var s = SettingsStore.Open(dir);
+        var s = SettingsStore.Open(dir, Timeout.InfiniteTimeSpan);
         s.SetInt("a", 1);
         s.Save();
         s.SetInt("a", 1);
@@ -121,6 +121,13 @@ public sealed class SettingsStoreTests : IDisposable
         { "untyped value", Encoding.UTF8.GetBytes("{\"C3\": 200}") },
         { "wrong kind", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": \"200\"}}") },
         { "int out of range", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": 4294967296}}") },
+        { "invalid UTF-8 in a value", [.. "{\"S\": {\"string\": \"ab"u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\"C"u8, 0xFF, .. "3\": {\"int\": 1}}"u8] },
+        { "lone surrogate escape", Encoding.UTF8.GetBytes("{\"S\": {\"string\": \"\\uD800\"}}") },
+        { "UTF-16 text", Encoding.Unicode.GetBytes("{\"C3\": {\"int\": 1}}") },
+        { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)) },
+        { "two values for a key", Encoding.UTF8.GetBytes("{\"C3\": {\"int\": 1, \"float\": 2}}") },
+        { "no value for a key", Encoding.UTF8.GetBytes("{\"C3\": {}}") },
     };
 
     [Theory]
@@ -135,6 +142,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(FilePath), what);
         var aside = Assert.Single(AsideFiles());
         Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(Path.GetFileName(aside), s.SetAsideFile);
+        Assert.False(s.CannotSave);
         Assert.Contains(Log.Recent.ToArray(), l => l.Contains(Path.GetFileName(aside)));
 
         // Saving afterwards writes a fresh file and leaves the set-aside one alone.
@@ -163,6 +172,8 @@ public sealed class SettingsStoreTests : IDisposable
         Directory.CreateDirectory(FilePath);
         var s = SettingsStore.Open(dir);
         Assert.NotNull(s.NotSavedReason);
+        Assert.True(s.CannotSave);
+        Assert.Null(s.SetAsideFile);
         s.SetInt("coins", 5);
         s.Save();
         Assert.Empty(AsideFiles());
@@ -196,73 +207,63 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AKilledProcessMidFlushLeavesTheOldOrTheCompleteNewFile()
+    public void KilledProcessesMidFlushLeaveTheOldOrTheCompleteNewFile()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Waterworks.dll");
-        Assert.True(File.Exists(dll), "the game's dll is not next to the tests: " + dll);
-
-        var seed = SettingsStore.Open(dir);
-        seed.SetString("keep", "from before");
-        seed.Save();
+        // Several children at once, each killed a few milliseconds into its flushing, twice over.
+        const int children = 8, waves = 3;
+        var dirs = Enumerable.Range(0, children).Select(i => Directory.CreateDirectory(Path.Combine(dir, "c" + i)).FullName).ToArray();
+        foreach (var d in dirs)
+        {
+            var seed = SettingsStore.Open(d, Timeout.InfiniteTimeSpan);
+            seed.SetString("keep", "from before");
+            seed.Save();
+        }
 
         int rngSeed = Environment.TickCount;
         var rng = new Random(rngSeed);
-        int lastGen = 0, rounds = 16, newer = 0;
-        for (int round = 0; round < rounds; round++)
+        var lastGen = new int[children];
+        int newer = 0;
+        for (int wave = 0; wave < waves; wave++)
         {
-            var err = new StringBuilder();
-            using (var child = StartChild(dll, dir, err))
+            var errs = dirs.Select(_ => new StringBuilder()).ToArray();
+            var flushing = dirs.Select(_ => new ManualResetEventSlim()).ToArray();
+            var kids = dirs.Select((d, i) => ChildProcess.Start(errs[i], _ => flushing[i].Set(), "--stress-flush", d)).ToArray();
+            try
             {
-                try
+                for (int i = 0; i < children; i++)
                 {
-                    Thread.Sleep(rng.Next(100, 500));
-                    if (child.HasExited) Assert.Fail($"the stress child exited by itself ({child.ExitCode}): {err}");
+                    if (!flushing[i].Wait(TimeSpan.FromSeconds(30)))
+                        Assert.Fail($"child {i} never flushed (exited: {kids[i].HasExited}): {errs[i]}");
+                    Thread.Sleep(rng.Next(0, 15));
+                    kids[i].Kill();
                 }
-                finally
+            }
+            finally
+            {
+                foreach (var k in kids)
                 {
-                    child.Kill(entireProcessTree: true);
-                    child.WaitForExit();
+                    try { k.Kill(); } catch (InvalidOperationException) { }
+                    k.WaitForExit();
+                    k.Dispose();
                 }
             }
 
-            string where = $"round {round}, seed {rngSeed}";
-            var s = SettingsStore.Open(dir);
-            Assert.True(AsideFiles().Length == 0, $"{where}: the file was torn");
-            Assert.Equal("from before", s.GetString("keep"));
-            int gen = s.GetInt("stress.gen");
-            Assert.True(gen >= lastGen, $"{where}: went back from round {lastGen} to {gen}");
-            if (gen > 0)
+            for (int i = 0; i < children; i++)
             {
-                for (int k = 0; k < SettingsStore.StressKeys; k++)
-                    Assert.True(SettingsStore.StressValue(gen, k) == s.GetString("stress." + k), $"{where}: key {k} is not from round {gen}");
+                string where = $"wave {wave}, child {i}, seed {rngSeed}";
+                var s = SettingsStore.Open(dirs[i]);
+                Assert.True(Directory.GetFiles(dirs[i], SettingsStore.FileName + ".corrupt-*").Length == 0, $"{where}: the file was torn");
+                Assert.Equal("from before", s.GetString("keep"));
+                int gen = s.GetInt(StoreStress.GenKey);
+                Assert.True(gen >= lastGen[i], $"{where}: went back from round {lastGen[i]} to {gen}");
+                Assert.True(gen > 0, $"{where}: a reported flush is not on disk");
+                for (int k = 0; k < StoreStress.Keys; k++)
+                    Assert.True(StoreStress.Value(gen, k) == s.GetString("stress." + k), $"{where}: key {k} is not from round {gen}");
                 Assert.Equal(gen / 2f, s.GetFloat("stress.half"));
+                if (gen > lastGen[i]) newer++;
+                lastGen[i] = gen;
             }
-            if (gen > lastGen) newer++;
-            lastGen = gen;
         }
-        Assert.True(newer > 0, "the child never completed a flush, so nothing was tested");
-    }
-
-    static Process StartChild(string dll, string dataDir, StringBuilder err)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-        {
-            var self = Environment.ProcessPath ?? "";
-            host = Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        }
-        var psi = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var a in new[] { "exec", dll, "--stress-flush", dataDir }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + host);
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
+        Assert.True(newer >= children, "the children did not complete flushes, so nothing was tested");
     }
 }

@@ -16,7 +16,6 @@ public class CommandLineTests
     [InlineData("--play simple:560")]
     [InlineData("--play daily:8")]
     [InlineData("--help")]
-    [InlineData("--stress-flush saves/ww")]
     public void GoodCommandLinesParse(string line)
     {
         var (o, error) = CommandLine.Parse(Args(line));
@@ -26,6 +25,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("--stress-flush saves/ww", "unknown option --stress-flush")]
     [InlineData("stray", "unexpected argument \"stray\"")]
     [InlineData("--window", "--window: ")]
     [InlineData("--window 540", "--window: ")]

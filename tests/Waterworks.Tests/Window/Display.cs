@@ -61,6 +61,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a display: skipped, and reported so, when none can be had.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.Available) Skip = "no display: DISPLAY is not set and Xvfb is not installed";
+    }
+}
+
 /// <summary>Runs the built game as its own process.</summary>
 static class Game
 {
@@ -69,14 +78,22 @@ static class Game
     public static Result Run(string? display, params string[] args)
     {
         var dll = typeof(Waterworks.Program).Assembly.Location;
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        return RunProgram(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [dll, .. args], display);
+    }
+
+    /// <summary>Runs <paramref name="program"/> on <paramref name="display"/> (the test display when left out) and waits for it.</summary>
+    public static Result RunProgram(string program, params string[] args) => RunProgram(program, args, Display.Available ? Display.Get() : null);
+
+    static Result RunProgram(string program, string[] args, string? display)
+    {
+        var dll = typeof(Waterworks.Program).Assembly.Location;
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
-        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
@@ -86,7 +103,7 @@ static class Game
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit: " + string.Join(' ', args));
+            throw new TimeoutException("did not exit: " + program + " " + string.Join(' ', args));
         }
         return new Result(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }

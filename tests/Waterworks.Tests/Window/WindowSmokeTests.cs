@@ -65,36 +65,194 @@ public class WindowSmokeTests
         Assert.Contains(Log(dir), l => l.Contains("settings.json") && l.Contains("corrupt"));
     }
 
-    [DisplayFact]
-    public void ATerminatedGameSavesTheBoardItWasPlaying()
+    /// <summary>The game playing numbered level 5 in a window on <paramref name="display"/>, once the level is open.</summary>
+    static System.Diagnostics.Process StartPlaying(string dir, string display, System.Text.StringBuilder err, params string[] more)
     {
-        var dir = TempDir();
         var dll = typeof(Waterworks.Program).Assembly.Location;
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { dll, "--data-dir", dir, "--play", "simple:5" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data-dir", dir, "--play", "simple:5" }.Concat(more)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = System.Diagnostics.Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var log = Path.Combine(dir, "waterworks.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !p.HasExited && !(File.Exists(log) && File.ReadAllText(log).Contains("level 5:"))) Thread.Sleep(50);
+        return p;
+    }
+
+    [DisplayTheory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    [InlineData(1, "SIGHUP")]
+    public void ASignalledGameSavesTheBoardItWasPlaying(int signal, string name)
+    {
+        var dir = TempDir();
+        var err = new System.Text.StringBuilder();
+        using var p = StartPlaying(dir, Display.Get(), err);
+        try
+        {
+            Thread.Sleep(1000); // a second on the clock
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"the game did not close on {name}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        Assert.Contains($"{name}: closing", err.ToString());
+        var store = Waterworks.Engine.SettingsStore.Open(dir);
+        Assert.True(store.GetFloat("DS17") > 0.5f, "the kept board's clock was not saved");
+    }
+
+    [DisplayFact]
+    public void AFirstStartKilledSoonAfterHasItsProgressOnDisk()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "settings.json");
+        var dll = typeof(Waterworks.Program).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { dll, "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
         using var p = System.Diagnostics.Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         try
         {
-            var log = Path.Combine(dir, "waterworks.log");
+            // No pause, no quit: the first-start values reach the disk by themselves.
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(File.Exists(log) && File.ReadAllText(log).Contains("level 5:"))) Thread.Sleep(100);
-            Thread.Sleep(1000); // a second on the clock
-            Assert.Equal(0, Kill(p.Id, 15));
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close on SIGTERM");
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(file)) Thread.Sleep(20);
+            Assert.True(File.Exists(file), "the first start's progress never reached the disk");
+            p.Kill();
+            p.WaitForExit();
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
-        Assert.Equal(0, p.ExitCode);
         var store = Waterworks.Engine.SettingsStore.Open(dir);
-        Assert.True(store.GetFloat("DS17") > 0.5f, "the kept board's clock was not saved");
+        Assert.Empty(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(1, store.GetInt("G0"));
+        Assert.Equal(200, store.GetInt("C3"));
+        Assert.Equal(1, store.GetInt("UL1"));
+    }
+
+    [DisplayFact]
+    public void ALostDisplaySavesAndClosesWithOneLine()
+    {
+        Assert.NotNull(Display.XvfbPath);
+        var dir = TempDir();
+        using var x = new PrivateXvfb();
+        var err = new System.Text.StringBuilder();
+        using var p = StartPlaying(dir, x.Name, err);
+        try
+        {
+            Thread.Sleep(800);
+            Assert.False(p.HasExited, "the game ended before its display did: " + err);
+            var before = Waterworks.Engine.SettingsStore.Open(dir).GetFloat("DS17");
+            Thread.Sleep(400);
+            x.Dispose();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close when its display went away");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+            var said = err.ToString().Split('\n').Where(l => l.Contains("display")).ToArray();
+            Assert.Equal(["window: the connection to the display was lost; closing"], said.Select(l => l.TrimEnd('\r')));
+            // The last moments were flushed on the way out, not only the last write behind.
+            var store = Waterworks.Engine.SettingsStore.Open(dir);
+            Assert.True(store.GetFloat("DS17") > before, $"the clock stayed at {before}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    static readonly string? Unshare = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, "unshare")).FirstOrDefault(File.Exists);
+
+    /// <summary>Whether a user and mount namespace of our own can be had, to mount a small filesystem without privileges.</summary>
+    static bool CanMountPrivately() =>
+        Unshare != null && Game.RunProgram(Unshare, "-rm", "sh", "-c", "mount -t tmpfs -o size=64k tmpfs /tmp").ExitCode == 0;
+
+    [DisplayFact]
+    public void AFullDiskIsSaidOnceAndTheGameStillExitsNormally()
+    {
+        var dir = TempDir();
+        var seed = Path.Combine(dir, "seed.json");
+        File.WriteAllText(seed, "{\n  \"C3\": { \"int\": 321 }\n}\n");
+        var dll = typeof(Waterworks.Program).Assembly.Location;
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string[] game = ["--play", "simple:5", "--screenshot", Path.Combine(dir, "x.png"), "--frames", "90"];
+        Game.Result r;
+        string after;
+        if (CanMountPrivately())
+        {
+            // A small filesystem of the game's own, filled to the last byte once the store is on it.
+            var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+            const string script = """
+                d="$1"; seed="$2"; out="$3"; shift 3
+                mount -t tmpfs -o size=256k tmpfs "$d" || exit 90
+                cp "$seed" "$d/settings.json" && : > "$d/waterworks.log" || exit 91
+                head -c 1048576 /dev/zero > "$d/filler" 2>/dev/null
+                "$@" --data-dir "$d"; rc=$?
+                cp "$d/settings.json" "$out"; ls "$d" > "$out.ls"
+                exit $rc
+                """;
+            r = Game.RunProgram(Unshare!, ["-rm", "sh", "-c", script, "sh", data, seed, Path.Combine(dir, "after.json"), host, dll, .. game]);
+            after = Path.Combine(dir, "after.json");
+            Assert.Equal(["filler", "settings.json", "waterworks.log"], File.ReadAllLines(after + ".ls"));
+            Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("settings could not be saved") && l.Contains("No space left"));
+        }
+        else
+        {
+            // No private mount here: the log goes to /dev/full and the store's writes are blocked.
+            File.CreateSymbolicLink(Path.Combine(dir, "waterworks.log"), "/dev/full");
+            after = Path.Combine(dir, "settings.json");
+            File.Copy(seed, after);
+            Directory.CreateDirectory(after + ".tmp");
+            r = Game.Run(Display.Get(), ["--data-dir", dir, .. game]);
+            Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("settings could not be saved"));
+        }
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var lines = r.Stderr.Split('\n');
+        Assert.Single(lines, l => l.StartsWith("log file: cannot write to it any more") && l.Contains("No space left"));
+        Assert.Contains(lines, l => l.StartsWith("notice: Your progress can't be saved right now."));
+        Assert.Equal(File.ReadAllBytes(seed), File.ReadAllBytes(after));
+    }
+
+    /// <summary>An Xvfb of its own, for a test that takes the display away.</summary>
+    sealed class PrivateXvfb : IDisposable
+    {
+        readonly System.Diagnostics.Process p;
+        public readonly string Name;
+
+        public PrivateXvfb()
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(Display.XvfbPath!)
+            {
+                ArgumentList = { "-displayfd", "1", "-screen", "0", "800x1000x24", "-nolisten", "tcp" },
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            p = System.Diagnostics.Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+            Name = ":" + (line ?? throw new InvalidOperationException("Xvfb did not start")).Trim();
+        }
+
+        public void Dispose()
+        {
+            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(); } } catch (InvalidOperationException) { }
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using Waterworks.Engine;
 using Waterworks.Progress;
+using Waterworks.Services;
 
-namespace Waterworks.Services;
+namespace Waterworks.Tests.Services;
 
 /// <summary>
-/// A hidden check of the sound path: the water loop with button clicks over it, for two
-/// seconds, through the real device and nothing else (no window, no saved progress).
+/// A check of the sound path, run by scripts/audio-check.sh as <c>Waterworks.Tests.dll
+/// --audio-selftest</c>: the water loop with button clicks over it, for two seconds,
+/// through the real device and nothing else (no window, no saved progress).
 /// </summary>
 public static class AudioSelfTest
 {
@@ -26,7 +28,7 @@ public static class AudioSelfTest
         SettingsStore.Current = SettingsStore.InMemory();
         GameData.Instance.isSoundOn = true;
 
-        var engine = new Engine.Engine();
+        var engine = new Waterworks.Engine.Engine();
         var am = AudioManager.Create();
         Log.Info($"audio: effects made in {effects.Result.madeIn.TotalMilliseconds:F0} ms, music in {music.Result.madeIn.TotalMilliseconds:F0} ms");
         engine.Tick(1 / 60f);
