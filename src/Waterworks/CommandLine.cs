@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public string? ShowAd;
     /// <summary>Development aid, not in the usage text: --show-popup opens one popup or the banner to look at.</summary>
     public string? ShowPopup;
+    /// <summary>A development run: the developer console's button shows.</summary>
+    public bool Console;
 
 }
 
@@ -44,6 +46,7 @@ public static class CommandLine
           --ads on|off            off: start with ads unavailable (no ad ever loads)
           --show-ad interstitial|video
                                   show a house ad as soon as one has loaded
+          --console               show the developer console's button (top left)
           --help                  show this help
 
         """;
@@ -80,6 +83,9 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--console":
+                    o.Console = true;
                     break;
                 case "--data-dir":
                     if (Value() is { Length: > 0 } dir) o.DataDir = dir;

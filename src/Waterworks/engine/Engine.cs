@@ -89,6 +89,7 @@ public sealed partial class Engine
         FlushAdded();
         DispatchPointer();
         DispatchBack();
+        DispatchFocus();
 
         // Start hooks of everything that became ready, then every update.
         snapshot.Clear(); snapshot.AddRange(all);
@@ -97,9 +98,11 @@ public sealed partial class Engine
         StepRoutines();
         snapshot.Clear(); snapshot.AddRange(all);
         foreach (var c in snapshot) if (c is Animator a && a.isActiveAndEnabled) a.Advance(deltaTime);
+        FocusFollow();
 
         keysDown.Clear();
         keyPresses.Clear();
+        wheelDelta = 0;
         DestroyPending();
         if (pendingScene != null) SwapScene();
     }
@@ -172,6 +175,7 @@ public sealed partial class Engine
     {
         dl.Clear();
         foreach (var r in SortedRoots()) DrawTree(dl, r, Matrix3x2.Identity, 1f);
+        DrawFocus(dl);
     }
 
     static void DrawTree(DrawList dl, GameObject go, Matrix3x2 parentMatrix, float alpha)

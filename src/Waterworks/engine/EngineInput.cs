@@ -58,6 +58,7 @@ public sealed partial class Engine
                 case PointerPhase.Down:
                 {
                     pointerHeld = true;
+                    focusVisible = false; // the mouse is in use: the keyboard's ring goes away
                     pressPos = lastPos = e.pos;
                     dragging = false;
                     var (target, button) = HitTest(e.pos);

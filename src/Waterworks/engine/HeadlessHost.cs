@@ -103,6 +103,22 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Presses keys one frame each, as the window hands them over.</summary>
+    public void Press(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            engine.PushKey(k);
+            Step();
+        }
+    }
+
+    public void Wheel(float turns)
+    {
+        engine.PushWheel(turns);
+        Step();
+    }
+
     public void Back()
     {
         engine.PushKey(Key.Escape);

@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace Waterworks.Engine;
 
-public enum Key { Escape, Enter, Space, F1, Other }
+public enum Key
+{
+    Escape, Enter, Space, F1, Other,
+    Up, Down, Left, Right, Tab, BackTab,
+    W, A, S, D,
+}
 
 public enum PointerPhase { Down, Move, Up }
 
@@ -20,6 +25,8 @@ public static class Input
     public static Vector2 PointerPosition => Engine.Current.pointerPos;
     public static bool PointerHeld => Engine.Current.pointerHeld;
     public static bool GetKeyDown(Key k) => Engine.Current.keysDown.Contains(k);
+    /// <summary>Mouse wheel turns of this frame; positive is away from the player (up).</summary>
+    public static float WheelDelta => Engine.Current.wheelDelta;
     /// <summary>Movement before a press becomes a drag, in canvas units.</summary>
     public const float DragThreshold = 18f;
 }

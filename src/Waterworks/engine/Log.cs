@@ -13,6 +13,9 @@ public sealed class LogSink
 
     public bool ToStderr { get; set; } = true;
 
+    /// <summary>Told of every line after it is written, on the thread that wrote it; a failing listener is dropped from that line.</summary>
+    public event Action<string>? Written;
+
     public IReadOnlyList<string> Recent { get { lock (gate) return recent.ToArray(); } }
 
     public void OpenFile(string dataDir)
@@ -50,6 +53,12 @@ public sealed class LogSink
                 Stderr($"log file: cannot write to it any more ({e.Message}); the rest of this run is not logged there");
             }
         }
+        if (Written is { } w)
+            foreach (Action<string> listener in w.GetInvocationList())
+            {
+                try { listener(line); }
+                catch (Exception) { }
+            }
     }
 
     public void Close()
@@ -100,6 +109,9 @@ public static class Log
     public static void AdoptForProcess() => process = Engine.Current.log;
 
     public static void Info(string line) => Sink.Write(line);
+
+    /// <summary>The running engine's log, for a listener to <see cref="LogSink.Written"/>.</summary>
+    public static LogSink Current => Sink;
 
     public static void Close() => Sink.Close();
 }

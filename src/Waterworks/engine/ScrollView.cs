@@ -14,6 +14,8 @@ public sealed class ScrollView : Component, IDragHandler
     public float decelerationRate = 0.135f;
     public float elasticity = 0.1f;
     public Vector2 velocity;
+    /// <summary>Told after the view's own handling, so a release sees the speed it kept.</summary>
+    public Action? beginDrag, endDrag;
     bool dragging;
     Vector2 lastDelta;
     float lastDragTime;
@@ -37,7 +39,13 @@ public sealed class ScrollView : Component, IDragHandler
         }
     }
 
-    public void OnBeginDrag(Vector2 canvasPos) { dragging = true; velocity = Vector2.Zero; lastDragTime = Time.unscaledTime; }
+    public void OnBeginDrag(Vector2 canvasPos)
+    {
+        dragging = true;
+        velocity = Vector2.Zero;
+        lastDragTime = Time.unscaledTime;
+        beginDrag?.Invoke();
+    }
 
     public void OnDrag(Vector2 canvasDelta)
     {
@@ -57,6 +65,7 @@ public sealed class ScrollView : Component, IDragHandler
     {
         dragging = false;
         if (!inertia || Time.unscaledTime - lastDragTime > 0.1f) velocity = Vector2.Zero;
+        endDrag?.Invoke();
     }
 
     protected internal override void Update()

@@ -131,6 +131,7 @@ public static class Window
             // A frame knows a key as pressed or not: a second press of it waits for the next frame.
             keysThisFrame.Clear();
             while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
+            if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0) engine.PushWheel(wheel);
 
             float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             engine.Tick(dt);
@@ -221,6 +222,15 @@ public static class Window
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         KeyboardKey.Space => Key.Space,
         KeyboardKey.F1 => Key.F1,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Tab => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab,
+        KeyboardKey.W => Key.W,
+        KeyboardKey.A => Key.A,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.D => Key.D,
         _ => Key.Other,
     };
 

@@ -10,9 +10,9 @@ public static class GameBoot
     public static void RegisterScenes()
     {
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(null));
-        SceneManager.Register(SceneNames.MainMenu, MenuScenes.BuildMainMenu);
-        SceneManager.Register(SceneNames.SimpleLevel, MenuScenes.BuildSimpleLevel);
-        SceneManager.Register(SceneNames.ChallengeLevel, MenuScenes.BuildChallengeLevel);
+        SceneManager.Register(SceneNames.MainMenu, () => MainMenuScene.Build());
+        SceneManager.Register(SceneNames.SimpleLevel, () => SimpleLevelScene.Build());
+        SceneManager.Register(SceneNames.ChallengeLevel, () => ChallengeLevelScene.Build());
         GamePlayScene.Register();
     }
 
@@ -30,7 +30,7 @@ public static class GameBoot
     }
 
     /// <summary>The start-up scene: the services' object, then on to the main menu or the asked-for level.</summary>
-    public static GameObject BuildStartup(PlayChoice? play)
+    public static GameObject BuildStartup(PlayChoice? play, bool console = false)
     {
         var services = new GameObject("Services") { sortingOrder = Popups.PopupLayer.TransitionOrder };
         services.rect.Stretch();
@@ -44,10 +44,23 @@ public static class GameBoot
         services.AddComponent(new FacebookManager { service = Platform.LocalSocialNetwork.ForThisRun() });
         services.AddComponent(new AdManager { service = Platform.HouseAds.ForThisRun() });
         var layer = Popups.PopupLayer.Create();
-        Popups.PopupManager.Create(layer.Root);
-        var boot = new OneLoadController { play = play };
+        AttachMenuPopups(Popups.PopupManager.Create(layer.Root));
+        var dev = DevConsole.Create(services, console);
+        var boot = new OneLoadController { play = play, btn_Test = dev.btn_Test };
         services.AddComponent(boot);
         return services;
+    }
+
+    /// <summary>The menu's popups, each on its own hidden panel beside the manager's.</summary>
+    static void AttachMenuPopups(Popups.PopupManager m)
+    {
+        var parent = m.gameObject.Find("Popups") ?? m.gameObject;
+        var daily = Popups.PopupDailyReward.Build(parent);
+        m.Attach(Popups.PopupName.DailyReward, daily, daily.gameObject);
+        var achievement = Popups.PopupAchievement.Build(parent);
+        m.Attach(Popups.PopupName.Achievement, achievement, achievement.gameObject);
+        var board = Popups.PopupPlayServices.Build(parent);
+        m.Attach(Popups.PopupName.PlayServices, board, board.gameObject);
     }
 
     /// <summary>Starts a run on <paramref name="engine"/> as the command line asks.</summary>
@@ -55,7 +68,7 @@ public static class GameBoot
     {
         RegisterScenes();
         if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
-        SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play));
+        SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play, o.Console));
         engine.LoadSceneNow(SceneNames.Startup);
         if (o.ShowPopup is { } popup) engine.Find("Services")?.AddComponent(new ShowPopupForLook { what = popup });
         if (o.ShowAd is { } kind) engine.Find("Services")?.AddComponent(new ShowAdOnceLoaded { kind = kind });

@@ -72,7 +72,7 @@ public static class GamePlayScene
         btnBack.rect.Place(0f, 1f, 110, -300, 120, 84);
         btnBack.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.88f), cornerRadius = 42, outline = Color.Hex(0x2E5C8C), outlineWidth = 4 });
         var backButton = btnBack.AddComponent<Button>();
-        MenuScenes.BackArrow(btnBack, 18);
+        MenuUi.BackArrow(btnBack, 18);
         var handOnCoins = HandPointer.Template.Instantiate(root);
         handOnCoins.name = "HandOnAddCoinBtn";
         handOnCoins.rect.Place(1f, 1f, -92, -300, 150, 150);
@@ -108,6 +108,7 @@ public static class GamePlayScene
         screen.notice = notice;
         screen.txtReason = reason.GetComponent<Label>()!;
         starRow.count = () => screen.game.loadError == null ? screen.game.getStar() : 0;
+        root.AddComponent(new BoardKeyboard { screen = screen });
         return screen;
     }
 

@@ -6,7 +6,8 @@ namespace Waterworks.Scenes;
 
 /// <summary>
 /// Starts the game: keeps the services' object for the whole run, loads the saved progress
-/// once, and moves on to the first scene.
+/// once, starts the services in order and moves on to the first scene; flushes the store
+/// when the game goes to the background.
 /// </summary>
 public sealed class OneLoadController : Component
 {
@@ -14,14 +15,18 @@ public sealed class OneLoadController : Component
     public string firstScene = SceneNames.MainMenu;
     /// <summary>A level asked for on the command line; set after the progress has loaded.</summary>
     public PlayChoice? play;
+    /// <summary>The developer console's entry button.</summary>
+    public GameObject? btn_Test;
 
     protected internal override void Awake()
     {
         GameObject.DontDestroyOnLoad(gameObject);
+        // One pointer only: the engine tracks a single touch, so there is nothing to turn off.
         if (play != null) firstScene = SceneNames.GamePlay;
         SceneManager.LoadScene(firstScene); // takes effect after this frame, after the load below
         GameData.Instance.LoadData();
         if (play != null) GameBoot.Apply(play);
+        btn_Test?.SetActive(false);
     }
 
     protected internal override void Start()

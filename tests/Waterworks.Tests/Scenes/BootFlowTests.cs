@@ -19,10 +19,13 @@ public class BootFlowTests
         return host;
     }
 
-    /// <summary>Steps until the scene is loaded and its fade has cleared.</summary>
-    static void Arrive(HeadlessHost host, string scene) =>
-        host.StepUntil(() => SceneManager.ActiveScene == scene && LoadSceneManager.Instance is { opening: false, closing: false },
-                       240, "arriving at " + scene);
+    /// <summary>Steps until the scene is loaded, has had its first frame, and its fade has cleared.</summary>
+    static void Arrive(HeadlessHost host, string scene)
+    {
+        host.StepUntil(() => SceneManager.ActiveScene == scene, 240, "loading " + scene);
+        host.Step();
+        host.StepUntil(() => LoadSceneManager.Instance is { opening: false, closing: false }, 240, "arriving at " + scene);
+    }
 
     static int Music => AudioManager.Instance!.type;
 
