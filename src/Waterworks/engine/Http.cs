@@ -13,7 +13,8 @@ public sealed class HttpService
     readonly object gate = new();
     HttpClient? client;
     HttpMessageHandler? handler;
-    TimeSpan timeout = TimeSpan.FromSeconds(15);
+    // Under the 15 s a player waits before giving up on a screen.
+    TimeSpan timeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Replaceable for tests (a handler that answers without a network).</summary>
     public HttpMessageHandler? Handler { get => handler; set { lock (gate) { handler = value; Drop(); } } }

@@ -89,8 +89,8 @@ public class StoredRangeTests : ProgressTestBase
         var before = store.Keys().ToDictionary(k => k, k => store.GetString(k, "") + "|" + store.GetInt(k, int.MinValue) + "|" + store.GetFloat(k, float.NaN));
 
         BoardSounds.Current = new CountingSounds();
-        MenuScenes.BuildSimpleLevel();
-        MenuScenes.BuildChallengeLevel();
+        SimpleLevelScene.Build();
+        ChallengeLevelScene.Build();
         host.Step(3);
         host.Draw();
         cache.mode = 1;
