@@ -65,7 +65,8 @@ public static class Http
             var bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             reply = new HttpReply((int)resp.StatusCode, System.Text.Encoding.UTF8.GetString(bytes), bytes, null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException)
+        // Whatever goes wrong, the caller hears back once.
+        catch (Exception e)
         {
             reply = new HttpReply(0, "", [], e is TaskCanceledException ? "Request timeout" : e.Message);
         }
