@@ -57,7 +57,9 @@ public sealed partial class LocalServer : IDisposable
     public static (LocalServer? server, string? error) Start(string dataDir)
     {
         if (FindDll() is not { } dll) return (null, $"{DllName} is not beside the game; build the game again");
-        var serverData = string.IsNullOrEmpty(dataDir) ? Path.Combine(Path.GetTempPath(), "waterworks-server-" + Environment.ProcessId) : Path.Combine(dataDir, "server");
+        // Its database lives with the player's progress; a run without a data directory has none.
+        if (string.IsNullOrEmpty(dataDir)) return (null, "there is no data directory to keep its database in");
+        var serverData = Path.Combine(dataDir, "server");
         var info = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
