@@ -91,7 +91,8 @@ public sealed class OnlineGame
         }
     }
 
-    public string DeviceId => File.ReadAllText(Path.Combine(dir, LocalDeviceIdentifier.FileName));
+    /// <summary>The identifier the stand-in keeps in this game's data directory.</summary>
+    public string DeviceId => new LocalDeviceIdentifier(dir).getDeviceIdSync();
 
     public static Task<HttpResponseMessage> Reply(HttpStatusCode status, string body = "") =>
         Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) });
