@@ -67,6 +67,8 @@ public sealed class ServerLocator
     {
         if (refusal != null) { Later(() => then(null, refusal)); return; }
         if (configured != null) { then(configured, ""); return; }
+        // The built-in server keeps its database in the data directory; a run without one has no server.
+        if (string.IsNullOrEmpty(dataDir)) { Later(() => then(null, NO_SERVER)); return; }
         if (address != null && local is { HasExited: false }) { then(address, ""); return; }
         waiting.Add(then);
         if (starting) return;
