@@ -17,7 +17,8 @@ public sealed partial class LocalServer : IDisposable
 
     readonly Process process;
     public string Address { get; }
-    public bool HasExited { get { try { return process.HasExited; } catch (InvalidOperationException) { return true; } } }
+    bool ended;
+    public bool HasExited { get { try { return ended || process.HasExited; } catch (InvalidOperationException) { return true; } } }
 
     LocalServer(Process process, string address)
     {
@@ -115,7 +116,10 @@ public sealed partial class LocalServer : IDisposable
 
     public void Dispose()
     {
+        if (ended) return;
         Kill(process);
+        try { ended = process.WaitForExit(5000); }
+        catch (Exception) { ended = true; }
         process.Dispose();
     }
 }

@@ -300,6 +300,7 @@ public sealed class PopupPlayServices : Popup
         p.btn_LoginFb = login.gameObject;
         p.avatar = av;
         loginMask.label = login.gameObject.Find("Label")!.GetComponent<Label>()!;
+        loginMask.icon = login.gameObject.Find("Icon");
         p.animator = PopupArt.Clips(root);
         root.AddComponent(p);
         root.SetActive(false);
@@ -315,9 +316,10 @@ public sealed class LoginMask : Component
 {
     public const string LOGGED_IN = "LOGGED IN WITH FACEBOOK", LOG_IN = "LOG IN WITH FACEBOOK";
     public Label? label;
+    public GameObject? icon;
 
-    protected internal override void OnEnable() { if (label != null) label.text = LOGGED_IN; }
-    protected internal override void OnDisable() { if (label != null) label.text = LOG_IN; }
+    protected internal override void OnEnable() { if (label != null) label.text = LOGGED_IN; icon?.SetActive(false); }
+    protected internal override void OnDisable() { if (label != null) label.text = LOG_IN; icon?.SetActive(true); }
 }
 
 /// <summary>One row of the leaderboard: rank, flag, name and score.</summary>

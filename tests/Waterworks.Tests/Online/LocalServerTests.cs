@@ -14,6 +14,7 @@ public sealed class LocalServerTests
         var dir = Directory.CreateTempSubdirectory("ww-local-").FullName;
         var host = new HeadlessHost(dir);
         Assert.NotNull(LocalServer.FindDll());
+        var locator = ServerLocator.Current;
         try
         {
             (bool, LeaderboardResponse?)? got = null;
@@ -31,7 +32,9 @@ public sealed class LocalServerTests
         }
         finally
         {
-            ServerLocator.Current.Local?.Dispose();
+            var local = locator.Local;
+            local?.Dispose();
+            Assert.True(local is null || local.HasExited, "the server outlived its game");
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
