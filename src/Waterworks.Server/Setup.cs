@@ -55,20 +55,19 @@ public static class Setup
             o.Limits.MaxRequestBodySize = Guard.MaxBodyBytes * 2; // the guard answers 413 first
             o.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<ServerOptions>>();
+            // The guard has already checked "d" on game routes; elsewhere the address is all there is.
+            return new DeviceRateLimiter(
+                context => Guard.IsGameRoute(context.Request.Path) ? "d:" + Guard.DeviceId(context) : "ip:" + context.Connection.RemoteIpAddress,
+                () => (options.Value.RateBurst, options.Value.RatePerSecond),
+                sp.GetRequiredService<TimeProvider>());
+        });
+        services.AddOptions<RateLimiterOptions>().Configure<DeviceRateLimiter>((o, limiter) => o.GlobalLimiter = limiter);
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                var settings = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value;
-                // The guard has already checked "d" on game routes; elsewhere the address is all there is.
-                string key = Guard.IsGameRoute(context.Request.Path) ? "d:" + Guard.DeviceId(context) : "ip:" + context.Connection.RemoteIpAddress;
-                return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RateBurst, TokensPerPeriod = settings.RatePerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0, AutoReplenishment = true,
-                });
-            });
             o.OnRejected = async (rejected, ct) =>
             {
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;

@@ -165,18 +165,18 @@ public sealed class HostileRequestTests : IAsyncLifetime
     [Fact]
     public async Task A_flood_past_the_rate_limit_gets_429_with_Retry_After_and_stores_nothing_more()
     {
-        await using var limited = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => { s["Server:RateBurst"] = "5"; s["Server:RatePerSecond"] = "1"; });
+        await using var limited = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => { s["Server:RateBurst"] = "5"; s["Server:RatePerSecond"] = "2"; });
         var replies = new List<HttpResponseMessage>();
         for (int i = 0; i < 20; i++) replies.Add(await limited.UpdateAsync("flooder", 10 + i));
-        // The bucket holds 5 and refills one a second, so a slow machine may let one or two more through.
-        int taken = replies.Count(r => r.StatusCode == HttpStatusCode.OK);
-        Assert.InRange(taken, 5, 7);
-        var refused = replies.Where(r => r.StatusCode == HttpStatusCode.TooManyRequests).ToList();
-        Assert.Equal(20 - taken, refused.Count);
-        Assert.All(refused, r => Assert.True(int.Parse(r.Headers.GetValues("Retry-After").Single()) >= 1));
-        // Other devices are not slowed by one that floods.
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 15)), replies.Select(r => r.StatusCode));
+        Assert.All(replies.Skip(5), r => Assert.Equal("1", r.Headers.GetValues("Retry-After").Single()));
+
+        // Other devices are not slowed by one that floods, and the bucket refills with time.
         Assert.Equal(HttpStatusCode.OK, (await limited.UpdateAsync("neighbour", 10)).StatusCode);
+        limited.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            [(await limited.UpdateAsync("flooder", 40)).StatusCode, (await limited.UpdateAsync("flooder", 41)).StatusCode, (await limited.UpdateAsync("flooder", 42)).StatusCode]);
         var flooder = (await limited.FetchAsync("neighbour", playerId: "flooder")).items.Single(i => i.playerId == "flooder");
-        Assert.Equal(10 + replies.FindLastIndex(r => r.StatusCode == HttpStatusCode.OK), flooder.score);
+        Assert.Equal(41, flooder.score);
     }
 }

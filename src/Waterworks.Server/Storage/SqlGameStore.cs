@@ -59,23 +59,20 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit)
     {
         if (limit <= 0) return [];
-        await using var connection = await OpenAsync();
-        return await Rows(connection, $"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} ORDER BY s.ord DESC LIMIT @n",
+        return await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} ORDER BY s.ord DESC LIMIT @n",
             KeyArgs(key, ("n", limit)));
     }
 
     public async Task<ScoreRow?> GetScoreAsync(IndexKey key, string playerId)
     {
-        await using var connection = await OpenAsync();
-        var rows = await Rows(connection, $"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.player_id = @id", KeyArgs(key, ("id", playerId)));
+        var rows = await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.player_id = @id", KeyArgs(key, ("id", playerId)));
         return rows.Count > 0 ? rows[0] : null;
     }
 
     public async Task<IReadOnlyList<ScoreRow>> AboveAsync(IndexKey key, ScoreRow row, int count)
     {
         if (count <= 0) return [];
-        await using var connection = await OpenAsync();
-        var rows = await Rows(connection, $"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n",
+        var rows = await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n",
             KeyArgs(key, ("ord", Ord(row.Score, row.Seq)), ("n", count)));
         rows.Reverse();
         return rows;
@@ -335,9 +332,16 @@ public abstract class SqlGameStore : IGameStore
         return (T)Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    static async Task<List<ScoreRow>> Rows(DbConnection connection, string sql, (string, object?)[] args)
+    /// <summary>Rows of a read query; a store may keep its statements prepared.</summary>
+    protected virtual async Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args)
     {
+        await using var connection = await OpenAsync();
         await using var cmd = Command(connection, null, sql, args);
+        return await ReadRowsAsync(cmd);
+    }
+
+    protected static async Task<List<ScoreRow>> ReadRowsAsync(DbCommand cmd)
+    {
         await using var reader = await cmd.ExecuteReaderAsync();
         var rows = new List<ScoreRow>();
         while (await reader.ReadAsync())

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -30,21 +32,56 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT")];
 
+    // Pooled connections keep their settings, so each database handle is set up once.
+    readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configured = new();
+
     protected override async ValueTask<DbConnection> OpenAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
-        // Reads through the memory map skip a copy per page; the setting is per connection.
-        await Exec(connection, null, "PRAGMA mmap_size = 1073741824");
+        if (!configured.TryGetValue(connection.Handle!, out _))
+        {
+            // Reads through the memory map skip a copy per page; the log is synced at
+            // checkpoints rather than at every commit.
+            await Exec(connection, null, "PRAGMA mmap_size = 1073741824; PRAGMA synchronous = NORMAL");
+            configured.AddOrUpdate(connection.Handle!, this);
+        }
         return connection;
     }
 
-    protected override async ValueTask<DbConnection> OpenWriterAsync()
+    // Readers keep their connection and their prepared statements between requests: preparing
+    // the same query again cost more than running it.
+    sealed class Reader(SqliteConnection connection)
     {
-        var connection = await OpenAsync();
-        // The log is synced at checkpoints rather than at every commit.
-        await Exec(connection, null, "PRAGMA synchronous = NORMAL");
-        return connection;
+        public readonly SqliteConnection Connection = connection;
+        public readonly Dictionary<string, SqliteCommand> Commands = new();
+    }
+
+    readonly ConcurrentBag<Reader> readers = new();
+
+    protected override async Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args)
+    {
+        if (!readers.TryTake(out var reader)) reader = new Reader((SqliteConnection)await OpenAsync());
+        try
+        {
+            if (!reader.Commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = (SqliteCommand)Command(reader.Connection, null, sql, args);
+                cmd.Prepare();
+                reader.Commands[sql] = cmd;
+            }
+            else
+                foreach (var (name, value) in args)
+                    if (cmd.Parameters.Contains(name)) cmd.Parameters[name].Value = value ?? DBNull.Value;
+            var rows = await ReadRowsAsync(cmd);
+            readers.Add(reader);
+            return rows;
+        }
+        catch
+        {
+            reader.Connection.Dispose();
+            throw;
+        }
     }
 
     protected override async Task AfterMigrateAsync(DbConnection connection)
@@ -105,6 +142,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         pending.Writer.TryComplete();
         await writerLoop;
+        while (readers.TryTake(out var reader)) reader.Connection.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }
