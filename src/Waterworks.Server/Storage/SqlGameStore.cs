@@ -124,7 +124,7 @@ public abstract class SqlGameStore : IGameStore
         if (refusal is not null || newLifetime is not { } lifetime)
             return new ScoreWriteResult(refusal ?? "refused", oldLifetime ?? 0, []);
         if (known is null)
-            await Exec(connection, tx,
+            await ExecRented(connection, tx,
                 "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
                 ("id", player.Id), ("name", player.Name), ("now", player.FirstSeenMs));
 
@@ -141,7 +141,7 @@ public abstract class SqlGameStore : IGameStore
             else value = Math.Clamp((old ?? 0) + gain, 0, MaxScore);
 
             if (old != value) seq ??= await NextSeqAsync(connection, tx);
-            await Exec(connection, tx,
+            await ExecRented(connection, tx,
                 "INSERT INTO scores (board, cls, scope, period, player_id, country, score, seq, ord, metadata, updated_at) " +
                 "VALUES (@b, @c, @s, @p, @id, @cc, @score, @seq, @ord, @meta, @now) " +
                 "ON CONFLICT (board, cls, scope, period, player_id) DO UPDATE SET " +
@@ -163,13 +163,13 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The player's rows in the lifetime scope and the current periods, by scope.</summary>
     async Task<Dictionary<string, StoredScore>> ScoresOf(DbConnection connection, DbTransaction tx, ScoreWrite write)
     {
-        await using var cmd = Command(connection, tx,
+        await using var use = Rent(connection, tx,
             "SELECT scope, score, updated_at FROM scores WHERE board = @b AND cls = @c AND player_id = @id AND " +
             "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))",
             ("b", write.Board), ("c", write.Class), ("id", write.PlayerId), ("l", LeaderboardTypes.LifeTime),
             ("w", LeaderboardTypes.Periodically), ("wp", write.Periods[LeaderboardTypes.Periodically]),
             ("m", LeaderboardTypes.Monthly), ("mp", write.Periods[LeaderboardTypes.Monthly]));
-        await using var reader = await cmd.ExecuteReaderAsync();
+        await using var reader = await use.Command.ExecuteReaderAsync();
         var rows = new Dictionary<string, StoredScore>(3);
         while (await reader.ReadAsync()) rows[reader.GetString(0)] = new StoredScore(reader.GetInt32(1), reader.GetInt64(2));
         return rows;
@@ -177,8 +177,8 @@ public abstract class SqlGameStore : IGameStore
 
     async Task<PlayerRow?> Player(DbConnection connection, DbTransaction? tx, string id, string suffix = "")
     {
-        await using var cmd = Command(connection, tx, "SELECT id, name, country, avatar_url, first_seen FROM players WHERE id = @id" + suffix, ("id", id));
-        await using var reader = await cmd.ExecuteReaderAsync();
+        await using var use = Rent(connection, tx, "SELECT id, name, country, avatar_url, first_seen FROM players WHERE id = @id" + suffix, ("id", id));
+        await using var reader = await use.Command.ExecuteReaderAsync();
         return await reader.ReadAsync()
             ? new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4))
             : null;
@@ -315,6 +315,22 @@ public abstract class SqlGameStore : IGameStore
             cmd.Parameters.Add(p);
         }
         return cmd;
+    }
+
+    /// <summary>A command for the write path, which a store may keep prepared; disposing the use keeps a kept one.</summary>
+    protected virtual CommandUse Rent(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        new(Command(connection, tx, sql, args), owned: true);
+
+    protected readonly struct CommandUse(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command => command;
+        public ValueTask DisposeAsync() => owned ? command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    async Task ExecRented(DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        await using var use = Rent(connection, tx, sql, args);
+        await use.Command.ExecuteNonQueryAsync();
     }
 
     protected static async Task Exec(DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] args)

@@ -106,6 +106,44 @@ public sealed class SqliteGameStore : SqlGameStore
         return done.Task;
     }
 
+    // The batch writer keeps one connection with its statements prepared, and leaves
+    // checkpoints to a task of their own so that no score write waits for one.
+    SqliteConnection? batchConnection;
+    readonly Dictionary<string, SqliteCommand> batchCommands = new();
+    readonly CancellationTokenSource stopping = new();
+    Task? checkpointer;
+
+    protected override CommandUse Rent(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        if (!ReferenceEquals(connection, batchConnection)) return base.Rent(connection, tx, sql, args);
+        if (!batchCommands.TryGetValue(sql, out var cmd))
+        {
+            cmd = (SqliteCommand)Command(connection, tx, sql, args);
+            cmd.Prepare();
+            batchCommands[sql] = cmd;
+        }
+        else
+        {
+            cmd.Transaction = (SqliteTransaction?)tx;
+            foreach (var (name, value) in args)
+                if (cmd.Parameters.Contains(name)) cmd.Parameters[name].Value = value ?? DBNull.Value;
+        }
+        return new CommandUse(cmd, owned: false);
+    }
+
+    async Task CheckpointAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync();
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+                await Exec(connection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (OperationCanceledException) { }
+    }
+
     async Task WriteBatchesAsync()
     {
         var batch = new List<Pending>(MaxBatch);
@@ -118,7 +156,14 @@ public sealed class SqliteGameStore : SqlGameStore
             try
             {
                 using var gate = await EnterWriteAsync();
-                await using var connection = await OpenWriterAsync();
+                if (batchConnection is null)
+                {
+                    var opened = (SqliteConnection)await OpenWriterAsync();
+                    await Exec(opened, null, "PRAGMA wal_autocheckpoint = 0");
+                    batchConnection = opened;
+                    checkpointer = Task.Run(CheckpointAsync);
+                }
+                var connection = batchConnection;
                 await using var tx = await connection.BeginTransactionAsync();
                 // A refused write has written nothing, so it can share the transaction.
                 foreach (var item in batch) results.Add(await WriteOneAsync(connection, tx, item.Write, item.Decide));
@@ -128,6 +173,11 @@ public sealed class SqliteGameStore : SqlGameStore
             catch (Exception e)
             {
                 foreach (var item in batch) item.Done.TrySetException(e);
+                // Start again on a fresh connection rather than trust this one.
+                foreach (var cmd in batchCommands.Values) cmd.Dispose();
+                batchCommands.Clear();
+                batchConnection?.Dispose();
+                batchConnection = null;
             }
         }
     }
@@ -142,6 +192,10 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         pending.Writer.TryComplete();
         await writerLoop;
+        stopping.Cancel();
+        if (checkpointer is not null) await checkpointer;
+        foreach (var cmd in batchCommands.Values) cmd.Dispose();
+        batchConnection?.Dispose();
         while (readers.TryTake(out var reader)) reader.Connection.Dispose();
         SqliteConnection.ClearAllPools();
     }
