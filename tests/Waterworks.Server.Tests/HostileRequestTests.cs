@@ -140,6 +140,36 @@ public sealed class HostileRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_failing_store_gives_a_plain_problem_reply_without_internals()
+    {
+        await using var broken = await ServerFactory.CreateAsync(StoreKind.Sqlite,
+            services: services => services.AddSingleton<IGameStore>(new BrokenStore(server.DataDir)));
+        var reply = await broken.Device("a").GetAsync(ServerFactory.FetchPath(playerId: "a"));
+        Assert.Equal(HttpStatusCode.InternalServerError, reply.StatusCode);
+        Assert.Equal("application/problem+json", reply.Content.Headers.ContentType?.MediaType);
+        string body = await reply.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("disk on fire", body);
+        Assert.DoesNotContain("BrokenStore", body);
+        Assert.DoesNotContain(" at ", body);
+    }
+
+    /// <summary>A store whose reads of rows fail, as a lost disk would.</summary>
+    sealed class BrokenStore(string dataDir) : SqlGameStore
+    {
+        protected override IReadOnlyList<string[]> Migrations => [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT")];
+
+        protected override async ValueTask<System.Data.Common.DbConnection> OpenAsync()
+        {
+            var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "broken.db")}");
+            await connection.OpenAsync();
+            return connection;
+        }
+
+        protected override Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args) => throw new InvalidOperationException("disk on fire");
+        protected override Task<long> NextSeqAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction tx) => Task.FromResult(1L);
+    }
+
+    [Fact]
     public async Task A_rise_faster_than_levels_can_be_passed_is_refused_until_time_has_passed()
     {
         await server.SetAsync("attacker", 1000);
