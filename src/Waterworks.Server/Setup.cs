@@ -91,6 +91,8 @@ public static class Setup
     /// <summary>Creates or migrates the schema and fills the rank index.</summary>
     static async Task StartUpAsync(IServiceProvider services, CancellationToken ct)
     {
+        // The signing key is read or generated now, so a bad one stops the start rather than a login.
+        services.GetRequiredService<AccessTokens>();
         var store = services.GetRequiredService<IGameStore>();
         var index = services.GetRequiredService<IRankIndex>();
         var periods = services.GetRequiredService<LeaderboardService>().CurrentPeriods();
