@@ -170,6 +170,15 @@ public sealed class HostileRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Without_the_stand_in_no_one_can_get_a_token_by_naming_themselves()
+    {
+        await using var production = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => s["Server:SocialStandIn"] = "false");
+        var reply = await production.CreateClient().PostAsync("/social/v1/login", ServerFactory.Json("""{"name":"Ann","country":"FR"}"""));
+        Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await production.Device("a").GetAsync(ServerFactory.FetchPath())).StatusCode);
+    }
+
+    [Fact]
     public async Task A_rise_faster_than_levels_can_be_passed_is_refused_until_time_has_passed()
     {
         await server.SetAsync("attacker", 1000);
