@@ -33,19 +33,28 @@ public abstract class SqlGameStore : IGameStore
     protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
     protected virtual Task AfterMigrateAsync(DbConnection connection) => Task.CompletedTask;
 
+    /// <summary>Keeps other server instances from migrating at the same time, where they can.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection) => Task.CompletedTask;
+    protected virtual Task UnlockAfterMigrationAsync(DbConnection connection) => Task.CompletedTask;
+
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync();
-        await Exec(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        long version = await Scalar<long?>(connection, null, "SELECT MAX(version) FROM schema_version") ?? 0;
-        for (int v = (int)version; v < Migrations.Count; v++)
+        await LockForMigrationAsync(connection);
+        try
         {
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            foreach (var sql in Migrations[v]) await Exec(connection, tx, sql);
-            await Exec(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
-            await tx.CommitAsync(ct);
+            await Exec(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            long version = await Scalar<long?>(connection, null, "SELECT MAX(version) FROM schema_version") ?? 0;
+            for (int v = (int)version; v < Migrations.Count; v++)
+            {
+                await using var tx = await connection.BeginTransactionAsync(ct);
+                foreach (var sql in Migrations[v]) await Exec(connection, tx, sql);
+                await Exec(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
+                await tx.CommitAsync(ct);
+            }
+            await AfterMigrateAsync(connection);
         }
-        await AfterMigrateAsync(connection);
+        finally { await UnlockAfterMigrationAsync(connection); }
     }
 
     const string RowColumns = "s.player_id, p.name, s.country, p.avatar_url, s.score, s.seq, s.metadata";
