@@ -39,7 +39,7 @@ public static class Setup
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             return string.IsNullOrEmpty(o.Redis)
                 ? new MemoryRankIndex()
-                : new RedisRankIndex(ConnectionMultiplexer.Connect(o.Redis), o.RedisPrefix);
+                : new RedisRankIndex(ConnectionMultiplexer.Connect(o.Redis), o.RedisPrefix, ownsConnection: true);
         });
         services.AddSingleton<ScoreGuard>();
         services.AddSingleton<LeaderboardService>();

@@ -7,8 +7,10 @@ namespace Waterworks.Server.Ranking;
 /// count of strictly higher scores, which ZCOUNT with an exclusive lower bound answers in
 /// O(log n), the same walk of the skip list as ZREVRANK.
 /// </summary>
-public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix) : IRankIndex
+public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix, bool ownsConnection = false) : IRankIndex, IAsyncDisposable
 {
+    public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
+
     const int Batch = 2000;
     static readonly TimeSpan KeepFinished = TimeSpan.FromDays(35);
     IDatabase Db => redis.GetDatabase();
