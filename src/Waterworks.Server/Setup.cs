@@ -47,7 +47,11 @@ public static class Setup
         services.AddSingleton<ISocialProvider, StandInSocialProvider>();
 
         services.AddProblemDetails();
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ReplyJson.Default);
+        });
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = false);
         services.Configure<KestrelServerOptions>(o =>
         {

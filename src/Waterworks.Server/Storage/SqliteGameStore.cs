@@ -57,11 +57,11 @@ public sealed class SqliteGameStore : SqlGameStore
         public readonly Dictionary<string, SqliteCommand> Commands = new();
     }
 
-    readonly ConcurrentBag<Reader> readers = new();
+    readonly ConcurrentQueue<Reader> readers = new();
 
     protected override async Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args)
     {
-        if (!readers.TryTake(out var reader)) reader = new Reader((SqliteConnection)await OpenAsync());
+        if (!readers.TryDequeue(out var reader)) reader = new Reader((SqliteConnection)await OpenAsync());
         try
         {
             if (!reader.Commands.TryGetValue(sql, out var cmd))
@@ -74,7 +74,7 @@ public sealed class SqliteGameStore : SqlGameStore
                 foreach (var (name, value) in args)
                     if (cmd.Parameters.Contains(name)) cmd.Parameters[name].Value = value ?? DBNull.Value;
             var rows = await ReadRowsAsync(cmd);
-            readers.Add(reader);
+            readers.Enqueue(reader);
             return rows;
         }
         catch
@@ -196,7 +196,7 @@ public sealed class SqliteGameStore : SqlGameStore
         if (checkpointer is not null) await checkpointer;
         foreach (var cmd in batchCommands.Values) cmd.Dispose();
         batchConnection?.Dispose();
-        while (readers.TryTake(out var reader)) reader.Connection.Dispose();
+        while (readers.TryDequeue(out var reader)) reader.Connection.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }
