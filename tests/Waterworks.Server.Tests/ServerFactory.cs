@@ -22,7 +22,7 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
     /// <summary>Every line the server logged, with its exception if any.</summary>
     public LogCapture Logs { get; } = new();
     /// <summary>Replaces services before the server starts.</summary>
-    public Action<IServiceCollection>? Services_ { get; init; }
+    public Action<IServiceCollection>? ExtraServices { get; init; }
     public string DataDir { get; }
     readonly Dictionary<string, string?> settings;
     readonly Func<Task>? cleanup;
@@ -66,7 +66,7 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
                 cleanup = async () => { if (before is not null) await before(); await Backends.DropRedisKeysAsync(prefix); };
         }
         tweak?.Invoke(settings);
-        var factory = new ServerFactory(dir, settings, cleanup) { Services_ = services };
+        var factory = new ServerFactory(dir, settings, cleanup) { ExtraServices = services };
         _ = factory.Server; // start now, so a broken store fails here
         return factory;
     }
@@ -79,7 +79,7 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
         {
             services.AddSingleton<TimeProvider>(Clock);
             services.AddSingleton<ILoggerProvider>(Logs);
-            Services_?.Invoke(services);
+            ExtraServices?.Invoke(services);
         });
     }
 
