@@ -92,6 +92,8 @@ run_postgres() { # store label, extra server options
     done
 }
 
+# Other work on the machine shows in the tail latencies: say how busy it was.
+echo "lb_host_load_avg: $(cut -d' ' -f1 /proc/loadavg) runnable"
 run_sqlite
 if [ $quick = 0 ] && [ -n "$postgres" ]; then
     run_postgres postgres

@@ -20,14 +20,15 @@ public static class Routes
         v1.MapPost("/leaderboards/rename", LeaderboardRoutes.Rename);
         v1.MapPost("/facebook/login", LoginRoutes.Login);
 
+        app.MapGet("/health", () => TypedResults.Ok(new { status = "ok" }));
+
         // The social network's stand-in: its own service in all but process.
+        if (!app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.SocialStandIn) return;
         var social = app.MapGroup("/social/v1");
         social.MapPost("/login", SocialRoutes.Login);
         social.MapGet("/me", SocialRoutes.Me);
         social.MapGet("/users/{userId}/picture", SocialRoutes.Picture);
         social.MapPost("/feed", SocialRoutes.Post);
         social.MapGet("/feed", SocialRoutes.Feed);
-
-        app.MapGet("/health", () => TypedResults.Ok(new { status = "ok" }));
     }
 }

@@ -31,6 +31,8 @@ public sealed class ServerOptions
     public int RatePerSecond { get; set; } = 20;
     /// <summary>How long the top rows of a ranking may be reused (0: never), for writes made by other instances.</summary>
     public int TopCacheMs { get; set; } = 1000;
+    /// <summary>Serve the social network's stand-in under /social/v1; its login sheet asks for no password, so a real network replaces it in production.</summary>
+    public bool SocialStandIn { get; set; } = true;
     /// <summary>How long a social network access token lives.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
 }
@@ -47,6 +49,7 @@ public static class ServerConfig
         ["--app-id"] = "Server:AppId",
         ["--public-url"] = "Server:PublicUrl",
         ["--score-rules"] = "Server:ScoreRules",
+        ["--social-stand-in"] = "Server:SocialStandIn",
     };
 
     static readonly Dictionary<string, string> Variables = new()
@@ -58,6 +61,7 @@ public static class ServerConfig
         ["WATERWORKS_APP_ID"] = "Server:AppId",
         ["WATERWORKS_PUBLIC_URL"] = "Server:PublicUrl",
         ["WATERWORKS_SCORE_RULES"] = "Server:ScoreRules",
+        ["WATERWORKS_SOCIAL_STAND_IN"] = "Server:SocialStandIn",
     };
 
     public static void Add(ConfigurationManager config, string[] args)

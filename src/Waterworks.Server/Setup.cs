@@ -39,7 +39,7 @@ public static class Setup
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             return string.IsNullOrEmpty(o.Redis)
                 ? new MemoryRankIndex()
-                : new RedisRankIndex(ConnectionMultiplexer.Connect(o.Redis), o.RedisPrefix);
+                : new RedisRankIndex(ConnectionMultiplexer.Connect(o.Redis), o.RedisPrefix, ownsConnection: true);
         });
         services.AddSingleton<ScoreGuard>();
         services.AddSingleton<LeaderboardService>();
@@ -47,7 +47,11 @@ public static class Setup
         services.AddSingleton<ISocialProvider, StandInSocialProvider>();
 
         services.AddProblemDetails();
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ReplyJson.Default);
+        });
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = false);
         services.Configure<KestrelServerOptions>(o =>
         {
@@ -55,20 +59,19 @@ public static class Setup
             o.Limits.MaxRequestBodySize = Guard.MaxBodyBytes * 2; // the guard answers 413 first
             o.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<ServerOptions>>();
+            // The guard has already checked "d" on game routes; elsewhere the address is all there is.
+            return new DeviceRateLimiter(
+                context => Guard.IsGameRoute(context.Request.Path) ? "d:" + Guard.DeviceId(context) : "ip:" + context.Connection.RemoteIpAddress,
+                () => (options.Value.RateBurst, options.Value.RatePerSecond),
+                sp.GetRequiredService<TimeProvider>());
+        });
+        services.AddOptions<RateLimiterOptions>().Configure<DeviceRateLimiter>((o, limiter) => o.GlobalLimiter = limiter);
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                var settings = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value;
-                // The guard has already checked "d" on game routes; elsewhere the address is all there is.
-                string key = Guard.IsGameRoute(context.Request.Path) ? "d:" + Guard.DeviceId(context) : "ip:" + context.Connection.RemoteIpAddress;
-                return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = settings.RateBurst, TokensPerPeriod = settings.RatePerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0, AutoReplenishment = true,
-                });
-            });
             o.OnRejected = async (rejected, ct) =>
             {
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
@@ -92,6 +95,8 @@ public static class Setup
     /// <summary>Creates or migrates the schema and fills the rank index.</summary>
     static async Task StartUpAsync(IServiceProvider services, CancellationToken ct)
     {
+        // The signing key is read or generated now, so a bad one stops the start rather than a login.
+        services.GetRequiredService<AccessTokens>();
         var store = services.GetRequiredService<IGameStore>();
         var index = services.GetRequiredService<IRankIndex>();
         var periods = services.GetRequiredService<LeaderboardService>().CurrentPeriods();

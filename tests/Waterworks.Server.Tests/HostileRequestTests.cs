@@ -140,6 +140,45 @@ public sealed class HostileRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_failing_store_gives_a_plain_problem_reply_without_internals()
+    {
+        await using var broken = await ServerFactory.CreateAsync(StoreKind.Sqlite,
+            services: services => services.AddSingleton<IGameStore>(new BrokenStore(server.DataDir)));
+        var reply = await broken.Device("a").GetAsync(ServerFactory.FetchPath(playerId: "a"));
+        Assert.Equal(HttpStatusCode.InternalServerError, reply.StatusCode);
+        Assert.Equal("application/problem+json", reply.Content.Headers.ContentType?.MediaType);
+        string body = await reply.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("disk on fire", body);
+        Assert.DoesNotContain("BrokenStore", body);
+        Assert.DoesNotContain(" at ", body);
+    }
+
+    /// <summary>A store whose reads of rows fail, as a lost disk would.</summary>
+    sealed class BrokenStore(string dataDir) : SqlGameStore
+    {
+        protected override IReadOnlyList<string[]> Migrations => [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT")];
+
+        protected override async ValueTask<System.Data.Common.DbConnection> OpenAsync()
+        {
+            var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "broken.db")}");
+            await connection.OpenAsync();
+            return connection;
+        }
+
+        protected override Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args) => throw new InvalidOperationException("disk on fire");
+        protected override Task<long> NextSeqAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction tx) => Task.FromResult(1L);
+    }
+
+    [Fact]
+    public async Task Without_the_stand_in_no_one_can_get_a_token_by_naming_themselves()
+    {
+        await using var production = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => s["Server:SocialStandIn"] = "false");
+        var reply = await production.CreateClient().PostAsync("/social/v1/login", ServerFactory.Json("""{"name":"Ann","country":"FR"}"""));
+        Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await production.Device("a").GetAsync(ServerFactory.FetchPath())).StatusCode);
+    }
+
+    [Fact]
     public async Task A_rise_faster_than_levels_can_be_passed_is_refused_until_time_has_passed()
     {
         await server.SetAsync("attacker", 1000);
@@ -165,18 +204,18 @@ public sealed class HostileRequestTests : IAsyncLifetime
     [Fact]
     public async Task A_flood_past_the_rate_limit_gets_429_with_Retry_After_and_stores_nothing_more()
     {
-        await using var limited = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => { s["Server:RateBurst"] = "5"; s["Server:RatePerSecond"] = "1"; });
+        await using var limited = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => { s["Server:RateBurst"] = "5"; s["Server:RatePerSecond"] = "2"; });
         var replies = new List<HttpResponseMessage>();
         for (int i = 0; i < 20; i++) replies.Add(await limited.UpdateAsync("flooder", 10 + i));
-        // The bucket holds 5 and refills one a second, so a slow machine may let one or two more through.
-        int taken = replies.Count(r => r.StatusCode == HttpStatusCode.OK);
-        Assert.InRange(taken, 5, 7);
-        var refused = replies.Where(r => r.StatusCode == HttpStatusCode.TooManyRequests).ToList();
-        Assert.Equal(20 - taken, refused.Count);
-        Assert.All(refused, r => Assert.True(int.Parse(r.Headers.GetValues("Retry-After").Single()) >= 1));
-        // Other devices are not slowed by one that floods.
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 15)), replies.Select(r => r.StatusCode));
+        Assert.All(replies.Skip(5), r => Assert.Equal("1", r.Headers.GetValues("Retry-After").Single()));
+
+        // Other devices are not slowed by one that floods, and the bucket refills with time.
         Assert.Equal(HttpStatusCode.OK, (await limited.UpdateAsync("neighbour", 10)).StatusCode);
+        limited.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            [(await limited.UpdateAsync("flooder", 40)).StatusCode, (await limited.UpdateAsync("flooder", 41)).StatusCode, (await limited.UpdateAsync("flooder", 42)).StatusCode]);
         var flooder = (await limited.FetchAsync("neighbour", playerId: "flooder")).items.Single(i => i.playerId == "flooder");
-        Assert.Equal(10 + replies.FindLastIndex(r => r.StatusCode == HttpStatusCode.OK), flooder.score);
+        Assert.Equal(41, flooder.score);
     }
 }

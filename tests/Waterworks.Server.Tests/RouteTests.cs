@@ -238,6 +238,17 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Access_tokens_never_reach_the_log()
+    {
+        var (ann, annToken) = await SocialLoginAsync("Ann", "FR");
+        var (_, bobToken) = await SocialLoginAsync("Bob", "GB");
+        Assert.Equal(HttpStatusCode.OK, (await GameLoginAsync("dev-a", ann, annToken)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await GameLoginAsync("dev-b", ann, bobToken)).StatusCode);
+        Assert.Contains(server.Logs.Lines, l => l.Contains("Refused a login for " + ann));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(annToken) || l.Contains(bobToken) || l.Contains(bobToken.Split('.')[2]));
+    }
+
+    [SkippableFact]
     public async Task Login_refuses_an_expired_token()
     {
         var (user, token) = await SocialLoginAsync("Ann", "FR");

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Waterworks.Online;
 using Waterworks.Progress;
@@ -18,6 +19,10 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
     public const string AppId = "io.waterworks.game";
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero)); // a Wednesday
+    /// <summary>Every line the server logged, with its exception if any.</summary>
+    public LogCapture Logs { get; } = new();
+    /// <summary>Replaces services before the server starts.</summary>
+    public Action<IServiceCollection>? ExtraServices { get; init; }
     public string DataDir { get; }
     readonly Dictionary<string, string?> settings;
     readonly Func<Task>? cleanup;
@@ -29,7 +34,8 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
         this.cleanup = cleanup;
     }
 
-    public static async Task<ServerFactory> CreateAsync(StoreKind kind, Action<Dictionary<string, string?>>? tweak = null, string? sharedPostgres = null, string? sharedRedisPrefix = null)
+    public static async Task<ServerFactory> CreateAsync(StoreKind kind, Action<Dictionary<string, string?>>? tweak = null, string? sharedPostgres = null,
+        string? sharedRedisPrefix = null, Action<IServiceCollection>? services = null)
     {
         Backends.Require(kind);
         var dir = Directory.CreateTempSubdirectory("ww-server-").FullName;
@@ -60,7 +66,7 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
                 cleanup = async () => { if (before is not null) await before(); await Backends.DropRedisKeysAsync(prefix); };
         }
         tweak?.Invoke(settings);
-        var factory = new ServerFactory(dir, settings, cleanup);
+        var factory = new ServerFactory(dir, settings, cleanup) { ExtraServices = services };
         _ = factory.Server; // start now, so a broken store fails here
         return factory;
     }
@@ -69,7 +75,12 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
     {
         builder.UseEnvironment("Production");
         foreach (var (key, value) in settings) builder.UseSetting(key, value);
-        builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
+        builder.ConfigureTestServices(services =>
+        {
+            services.AddSingleton<TimeProvider>(Clock);
+            services.AddSingleton<ILoggerProvider>(Logs);
+            ExtraServices?.Invoke(services);
+        });
     }
 
     public override async ValueTask DisposeAsync()
@@ -126,4 +137,21 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
 
     public static async Task<JsonElement> ReadJsonAsync(HttpResponseMessage reply) =>
         JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
+}
+
+/// <summary>Keeps what the server logs, so a test can look for what must never be there.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+    public IReadOnlyCollection<string> Lines => lines;
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    sealed class Logger(LogCapture capture, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            capture.lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
 }

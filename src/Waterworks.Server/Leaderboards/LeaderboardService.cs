@@ -17,6 +17,7 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
     readonly ConcurrentDictionary<IndexKey, long> generations = new();
     readonly ConcurrentDictionary<(IndexKey, int), CachedTop> tops = new();
     long names;
+    const int MaxCachedTops = 4096;
 
     (long, long) Generation(IndexKey key) => (generations.GetValueOrDefault(key), Interlocked.Read(ref names));
 
@@ -30,7 +31,12 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         if (maxAge > 0 && tops.TryGetValue((key, limit), out var cached) && cached.Generation == generation && now - cached.AtMs < maxAge)
             return cached.Rows;
         var rows = await store.TopAsync(key, limit);
-        if (maxAge > 0) tops[(key, limit)] = new CachedTop(generation, now, rows);
+        if (maxAge > 0)
+        {
+            // Countries, classes and limits could be asked in any mix: keep the cache bounded.
+            if (tops.Count >= MaxCachedTops) tops.Clear();
+            tops[(key, limit)] = new CachedTop(generation, now, rows);
+        }
         return rows;
     }
 

@@ -26,6 +26,16 @@ public static class Periods
         _ => null,
     };
 
+    /// <summary>When the named period of a scope ends; null for lifetime or a name that is not a period.</summary>
+    public static DateTimeOffset? EndOf(string scope, string period)
+    {
+        var formats = scope switch { LeaderboardTypes.Periodically => "yyyy-MM-dd", LeaderboardTypes.Monthly => "yyyy-MM", _ => null };
+        if (formats is null || !DateTimeOffset.TryParseExact(period, formats, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start))
+            return null;
+        return End(scope, start);
+    }
+
     public static int? RemainSeconds(string scope, DateTimeOffset now) =>
         End(scope, now) is { } end ? (int)Math.Ceiling((end - now).TotalSeconds) : null;
 

@@ -7,9 +7,12 @@ namespace Waterworks.Server.Ranking;
 /// count of strictly higher scores, which ZCOUNT with an exclusive lower bound answers in
 /// O(log n), the same walk of the skip list as ZREVRANK.
 /// </summary>
-public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix) : IRankIndex
+public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix, bool ownsConnection = false) : IRankIndex, IAsyncDisposable
 {
+    public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
+
     const int Batch = 2000;
+    static readonly TimeSpan KeepFinished = TimeSpan.FromDays(35);
     IDatabase Db => redis.GetDatabase();
 
     RedisKey Name(IndexKey key) => $"{prefix}rank:{key.Board}:{key.Class}:{key.Scope}:{key.Period}:{key.Country}";
@@ -50,8 +53,12 @@ public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix) 
         var writes = new List<Task>(changes.Count);
         foreach (var change in changes)
         {
-            if (change.New is { } now) writes.Add(batch.SortedSetAddAsync(Name(change.Key), change.PlayerId, now));
-            else if (change.Old is not null) writes.Add(batch.SortedSetRemoveAsync(Name(change.Key), change.PlayerId));
+            var name = Name(change.Key);
+            if (change.New is { } now) writes.Add(batch.SortedSetAddAsync(name, change.PlayerId, now));
+            else if (change.Old is not null) writes.Add(batch.SortedSetRemoveAsync(name, change.PlayerId));
+            // A finished period's ranking is kept a while for late readers, then Redis drops it.
+            if (Leaderboards.Periods.EndOf(change.Key.Scope, change.Key.Period) is { } end)
+                writes.Add(batch.KeyExpireAsync(name, end.UtcDateTime + KeepFinished));
         }
         batch.Execute();
         await Task.WhenAll(writes);

@@ -15,6 +15,10 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    const long MigrationLock = 0x5757_0001;
+    protected override Task LockForMigrationAsync(DbConnection connection) => Exec(connection, null, $"SELECT pg_advisory_lock({MigrationLock})");
+    protected override Task UnlockAfterMigrationAsync(DbConnection connection) => Exec(connection, null, $"SELECT pg_advisory_unlock({MigrationLock})");
+
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
     protected override async Task<long> NextSeqAsync(DbConnection connection, DbTransaction tx) =>

@@ -33,19 +33,28 @@ public abstract class SqlGameStore : IGameStore
     protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
     protected virtual Task AfterMigrateAsync(DbConnection connection) => Task.CompletedTask;
 
+    /// <summary>Keeps other server instances from migrating at the same time, where they can.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection) => Task.CompletedTask;
+    protected virtual Task UnlockAfterMigrationAsync(DbConnection connection) => Task.CompletedTask;
+
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync();
-        await Exec(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        long version = await Scalar<long?>(connection, null, "SELECT MAX(version) FROM schema_version") ?? 0;
-        for (int v = (int)version; v < Migrations.Count; v++)
+        await LockForMigrationAsync(connection);
+        try
         {
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            foreach (var sql in Migrations[v]) await Exec(connection, tx, sql);
-            await Exec(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
-            await tx.CommitAsync(ct);
+            await Exec(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            long version = await Scalar<long?>(connection, null, "SELECT MAX(version) FROM schema_version") ?? 0;
+            for (int v = (int)version; v < Migrations.Count; v++)
+            {
+                await using var tx = await connection.BeginTransactionAsync(ct);
+                foreach (var sql in Migrations[v]) await Exec(connection, tx, sql);
+                await Exec(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
+                await tx.CommitAsync(ct);
+            }
+            await AfterMigrateAsync(connection);
         }
-        await AfterMigrateAsync(connection);
+        finally { await UnlockAfterMigrationAsync(connection); }
     }
 
     const string RowColumns = "s.player_id, p.name, s.country, p.avatar_url, s.score, s.seq, s.metadata";
@@ -59,23 +68,20 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit)
     {
         if (limit <= 0) return [];
-        await using var connection = await OpenAsync();
-        return await Rows(connection, $"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} ORDER BY s.ord DESC LIMIT @n",
+        return await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} ORDER BY s.ord DESC LIMIT @n",
             KeyArgs(key, ("n", limit)));
     }
 
     public async Task<ScoreRow?> GetScoreAsync(IndexKey key, string playerId)
     {
-        await using var connection = await OpenAsync();
-        var rows = await Rows(connection, $"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.player_id = @id", KeyArgs(key, ("id", playerId)));
+        var rows = await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.player_id = @id", KeyArgs(key, ("id", playerId)));
         return rows.Count > 0 ? rows[0] : null;
     }
 
     public async Task<IReadOnlyList<ScoreRow>> AboveAsync(IndexKey key, ScoreRow row, int count)
     {
         if (count <= 0) return [];
-        await using var connection = await OpenAsync();
-        var rows = await Rows(connection, $"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n",
+        var rows = await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n",
             KeyArgs(key, ("ord", Ord(row.Score, row.Seq)), ("n", count)));
         rows.Reverse();
         return rows;
@@ -127,7 +133,7 @@ public abstract class SqlGameStore : IGameStore
         if (refusal is not null || newLifetime is not { } lifetime)
             return new ScoreWriteResult(refusal ?? "refused", oldLifetime ?? 0, []);
         if (known is null)
-            await Exec(connection, tx,
+            await ExecRented(connection, tx,
                 "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
                 ("id", player.Id), ("name", player.Name), ("now", player.FirstSeenMs));
 
@@ -144,7 +150,7 @@ public abstract class SqlGameStore : IGameStore
             else value = Math.Clamp((old ?? 0) + gain, 0, MaxScore);
 
             if (old != value) seq ??= await NextSeqAsync(connection, tx);
-            await Exec(connection, tx,
+            await ExecRented(connection, tx,
                 "INSERT INTO scores (board, cls, scope, period, player_id, country, score, seq, ord, metadata, updated_at) " +
                 "VALUES (@b, @c, @s, @p, @id, @cc, @score, @seq, @ord, @meta, @now) " +
                 "ON CONFLICT (board, cls, scope, period, player_id) DO UPDATE SET " +
@@ -166,13 +172,13 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The player's rows in the lifetime scope and the current periods, by scope.</summary>
     async Task<Dictionary<string, StoredScore>> ScoresOf(DbConnection connection, DbTransaction tx, ScoreWrite write)
     {
-        await using var cmd = Command(connection, tx,
+        await using var use = Rent(connection, tx,
             "SELECT scope, score, updated_at FROM scores WHERE board = @b AND cls = @c AND player_id = @id AND " +
             "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))",
             ("b", write.Board), ("c", write.Class), ("id", write.PlayerId), ("l", LeaderboardTypes.LifeTime),
             ("w", LeaderboardTypes.Periodically), ("wp", write.Periods[LeaderboardTypes.Periodically]),
             ("m", LeaderboardTypes.Monthly), ("mp", write.Periods[LeaderboardTypes.Monthly]));
-        await using var reader = await cmd.ExecuteReaderAsync();
+        await using var reader = await use.Command.ExecuteReaderAsync();
         var rows = new Dictionary<string, StoredScore>(3);
         while (await reader.ReadAsync()) rows[reader.GetString(0)] = new StoredScore(reader.GetInt32(1), reader.GetInt64(2));
         return rows;
@@ -180,8 +186,8 @@ public abstract class SqlGameStore : IGameStore
 
     async Task<PlayerRow?> Player(DbConnection connection, DbTransaction? tx, string id, string suffix = "")
     {
-        await using var cmd = Command(connection, tx, "SELECT id, name, country, avatar_url, first_seen FROM players WHERE id = @id" + suffix, ("id", id));
-        await using var reader = await cmd.ExecuteReaderAsync();
+        await using var use = Rent(connection, tx, "SELECT id, name, country, avatar_url, first_seen FROM players WHERE id = @id" + suffix, ("id", id));
+        await using var reader = await use.Command.ExecuteReaderAsync();
         return await reader.ReadAsync()
             ? new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4))
             : null;
@@ -320,6 +326,22 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
+    /// <summary>A command for the write path, which a store may keep prepared; disposing the use keeps a kept one.</summary>
+    protected virtual CommandUse Rent(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        new(Command(connection, tx, sql, args), owned: true);
+
+    protected readonly struct CommandUse(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command => command;
+        public ValueTask DisposeAsync() => owned ? command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    async Task ExecRented(DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        await using var use = Rent(connection, tx, sql, args);
+        await use.Command.ExecuteNonQueryAsync();
+    }
+
     protected static async Task Exec(DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
         await using var cmd = Command(connection, tx, sql, args);
@@ -335,9 +357,16 @@ public abstract class SqlGameStore : IGameStore
         return (T)Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    static async Task<List<ScoreRow>> Rows(DbConnection connection, string sql, (string, object?)[] args)
+    /// <summary>Rows of a read query; a store may keep its statements prepared.</summary>
+    protected virtual async Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args)
     {
+        await using var connection = await OpenAsync();
         await using var cmd = Command(connection, null, sql, args);
+        return await ReadRowsAsync(cmd);
+    }
+
+    protected static async Task<List<ScoreRow>> ReadRowsAsync(DbCommand cmd)
+    {
         await using var reader = await cmd.ExecuteReaderAsync();
         var rows = new List<ScoreRow>();
         while (await reader.ReadAsync())
