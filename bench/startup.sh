@@ -3,6 +3,8 @@
 # run against a bare Raylib-cs program that opens a window, draws one frame and exits.
 # Both are built in Release and timed side by side; the target is within 2.5x.
 # Uses $DISPLAY, else starts a private Xvfb. RUNS=N sets the number of timed runs (default 20).
+# Also times the game with the built-in game server configured (no --server: it starts on first
+# need, never before the first frame) against the game given a server address; target within 5%.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${RUNS:-20}
@@ -27,6 +29,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 game="dotnet src/Waterworks/bin/Release/net10.0/Waterworks.dll --data-dir $data --screenshot $data/first.png --frames 1"
+addressed="$game --server https://scores.invalid"
 minimal="dotnet bench/MinimalWindow/bin/Release/net10.0/MinimalWindow.dll"
 
 # Median wall time in milliseconds of a command, after two untimed runs.
@@ -45,14 +48,18 @@ if command -v hyperfine >/dev/null; then
     # Columns: command, mean, stddev, median, ... in seconds.
     med() { awk -F, -v row="$1" 'NR == row + 1 { printf "%.1f", $4 * 1000 }' "$data/times.csv"; }
     g=$(med 1); m=$(med 2)
+    hyperfine -N -w 2 -r "$runs" "$addressed" --export-csv "$data/addressed.csv" >&2
+    a=$(awk -F, 'NR == 2 { printf "%.1f", $4 * 1000 }' "$data/addressed.csv")
 else
-    g=$(median_ms $game); m=$(median_ms $minimal)
+    g=$(median_ms $game); m=$(median_ms $minimal); a=$(median_ms $addressed)
 fi
 
 echo "game_first_frame_ms: $g ms"
 echo "minimal_window_ms: $m ms"
-awk -v g="$g" -v m="$m" 'BEGIN {
-    r = g / m
+echo "game_with_server_address_ms: $a ms"
+awk -v g="$g" -v m="$m" -v a="$a" 'BEGIN {
+    r = g / m; s = g / a
     printf "startup_ratio: %.2f x (target 2.5)\n", r
-    exit (r <= 2.5) ? 0 : 1
+    printf "builtin_server_startup_ratio: %.3f x (target 1.05)\n", s
+    exit (r <= 2.5 && s <= 1.05) ? 0 : 1
 }'

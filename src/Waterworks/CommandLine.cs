@@ -23,10 +23,12 @@ public sealed class LaunchOptions
     public bool AdsOff;
     /// <summary>--show-ad: show this house ad ("interstitial" or "video") once one has loaded.</summary>
     public string? ShowAd;
-    /// <summary>A development run: the developer console's button shows.</summary>
-    public bool Console;
+    /// <summary>--server: the game-services server's address (checked); none runs the built-in one.</summary>
+    public string? Server;
     /// <summary>Development aid, not in the usage text: --show-popup opens one popup or the banner to look at.</summary>
     public string? ShowPopup;
+    /// <summary>A development run: the developer console's button shows.</summary>
+    public bool Console;
 
 }
 
@@ -47,6 +49,9 @@ public static class CommandLine
           --show-ad interstitial|video
                                   show a house ad as soon as one has loaded
           --console               show the developer console's button (top left)
+          --server URL            the game-services server (https://..., or http:// on
+                                  127.0.0.1, ::1 or localhost); without it the game
+                                  runs its own on this machine (also WATERWORKS_SERVER)
           --help                  show this help
 
         """;
@@ -124,6 +129,14 @@ public static class CommandLine
                     var v = Value();
                     if (v is "on" or "off") o.AdsOff = v == "off";
                     else error = v is null ? "needs on or off" : $"expected on or off, got \"{v}\"";
+                    break;
+                }
+                case "--server":
+                {
+                    var v = Value();
+                    if (v is null) error = "needs an address like https://scores.example.com";
+                    else if (Online.ServerAddress.Check(v) is ({ } origin, _)) o.Server = origin;
+                    else error = Online.ServerAddress.Check(v).error;
                     break;
                 }
                 case "--show-ad":

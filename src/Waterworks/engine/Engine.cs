@@ -103,6 +103,7 @@ public sealed partial class Engine
         keysDown.Clear();
         keyPresses.Clear();
         wheelDelta = 0;
+        typed.Clear();
         DestroyPending();
         if (pendingScene != null) SwapScene();
     }

@@ -21,6 +21,9 @@ public sealed partial class Engine
     /// <summary>Pointer events in canvas units, handled at the start of the next frame.</summary>
     public void PushPointer(PointerPhase phase, Vector2 canvasPos) => pointerEvents.Enqueue((phase, canvasPos));
     public void PushKey(Key k) { keysDown.Add(k); keyPresses.Add(k); }
+    internal readonly System.Text.StringBuilder typed = new();
+    /// <summary>A typed character (a Unicode code point), seen by this frame's text fields.</summary>
+    public void PushChar(int codePoint) { if (codePoint >= 32 && codePoint <= 0x10FFFF && (codePoint < 0xD800 || codePoint > 0xDFFF)) typed.Append(char.ConvertFromUtf32(codePoint)); }
 
     internal BackHandler PushBack(Component owner, Action onBack, BackLayer layer)
     {

@@ -103,6 +103,13 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Types <paramref name="text"/> in one frame, as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) engine.PushChar(r.Value);
+        Step();
+    }
+
     /// <summary>Presses keys one frame each, as the window hands them over.</summary>
     public void Press(params Key[] keys)
     {

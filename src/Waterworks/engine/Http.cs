@@ -13,7 +13,8 @@ public sealed class HttpService
     readonly object gate = new();
     HttpClient? client;
     HttpMessageHandler? handler;
-    TimeSpan timeout = TimeSpan.FromSeconds(15);
+    // Under the 15 s a player waits before giving up on a screen.
+    TimeSpan timeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Replaceable for tests (a handler that answers without a network).</summary>
     public HttpMessageHandler? Handler { get => handler; set { lock (gate) { handler = value; Drop(); } } }
@@ -64,7 +65,8 @@ public static class Http
             var bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             reply = new HttpReply((int)resp.StatusCode, System.Text.Encoding.UTF8.GetString(bytes), bytes, null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException)
+        // Whatever goes wrong, the caller hears back once.
+        catch (Exception e)
         {
             reply = new HttpReply(0, "", [], e is TaskCanceledException ? "Request timeout" : e.Message);
         }

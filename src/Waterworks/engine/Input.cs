@@ -4,7 +4,7 @@ namespace Waterworks.Engine;
 
 public enum Key
 {
-    Escape, Enter, Space, F1, Other,
+    Escape, Enter, Space, F1, Backspace, Other,
     Up, Down, Left, Right, Tab, BackTab,
     W, A, S, D,
 }
@@ -27,6 +27,8 @@ public static class Input
     public static bool GetKeyDown(Key k) => Engine.Current.keysDown.Contains(k);
     /// <summary>Mouse wheel turns of this frame; positive is away from the player (up).</summary>
     public static float WheelDelta => Engine.Current.wheelDelta;
+    /// <summary>Text typed this frame, in order (for a text field that has the focus).</summary>
+    public static string TypedText => Engine.Current.typed.ToString();
     /// <summary>Movement before a press becomes a drag, in canvas units.</summary>
     public const float DragThreshold = 18f;
 }

@@ -40,6 +40,7 @@ public static class Resources
     public static string ImagePath(string name) => Find(name, ImageExtensions) ?? throw new ResourceNotFoundException(name);
 
     public static bool Exists(string name) => Find(name, TextExtensions) is not null;
+    public static bool ImageExists(string name) => Find(name, ImageExtensions) is not null;
 
     static string? Find(string name, string[] extensions)
     {

@@ -139,6 +139,7 @@ public static class Window
             lastMouse = mouse;
             for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
                 keys.Enqueue(MapKey(k));
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) engine.PushChar(c);
             // A frame knows a key as pressed or not: a second press of it waits for the next frame.
             keysThisFrame.Clear();
             while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
@@ -238,6 +239,7 @@ public static class Window
         KeyboardKey.A => Key.A,
         KeyboardKey.S => Key.S,
         KeyboardKey.D => Key.D,
+        KeyboardKey.Backspace => Key.Backspace,
         _ => Key.Other,
     };
 

@@ -4,6 +4,7 @@ using Waterworks.Engine;
 using Waterworks.Popups;
 using Waterworks.Progress;
 using Color = Waterworks.Engine.Color;
+using Picture = Waterworks.Popups.Picture;
 
 namespace Waterworks.Scenes;
 

@@ -43,6 +43,8 @@ public static class GameBoot
         services.AddComponent(new FirebaseManager { service = Platform.LocalAnalytics.ForThisRun() });
         services.AddComponent(new FacebookManager { service = Platform.LocalSocialNetwork.ForThisRun() });
         services.AddComponent(new AdManager { service = Platform.HouseAds.ForThisRun() });
+        // Every change of points goes to the leaderboard; nothing is sent until one happens.
+        GameData.Leaderboard = Online.GameServices.Instance;
         var layer = Popups.PopupLayer.Create();
         AttachMenuPopups(Popups.PopupManager.Create(layer.Root));
         var dev = DevConsole.Create(services, console);
@@ -69,6 +71,7 @@ public static class GameBoot
         RegisterScenes();
         if (o.AdsOff) AppConfig.Current.AdsEnabled = false;
         if (o.ShowAd != null) AppConfig.Current.AdsFillRate = 1; // the ad asked for always comes
+        if (o.Server is { } server) AppConfig.Current.ServerUrl = server;
         SceneManager.Register(SceneNames.Startup, () => BuildStartup(o.Play, o.Console));
         engine.LoadSceneNow(SceneNames.Startup);
         if (o.ShowPopup is { } popup) engine.Find("Services")?.AddComponent(new ShowPopupForLook { what = popup });

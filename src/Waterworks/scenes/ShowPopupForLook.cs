@@ -12,7 +12,7 @@ namespace Waterworks.Scenes;
 /// </summary>
 public sealed class ShowPopupForLook : Component
 {
-    public static readonly string[] Names = ["rate", "addcoin", "pass", "next", "last", "notification"];
+    public static readonly string[] Names = ["rate", "addcoin", "pass", "next", "last", "notification", "leaderboard"];
     public string what = "rate";
 
     protected internal override void Start() => StartCoroutine(Run());
@@ -52,6 +52,7 @@ public sealed class ShowPopupForLook : Component
             case "pass": m.ShowPopup(PopupName.PassLevel, null, new() { [PopupSettingType.PassLevelImageType] = stars }); break;
             case "next": m.ShowPopup(PopupName.NextLevel); break;
             case "last": m.ShowPopup(PopupName.LastLevel); break;
+            case "leaderboard": m.ShowPopup(PopupName.PlayServices); break;
             case "notification": m.ShowNotification(PopupPassLevel.RewardText(25, 3), PopupArt.Coin, 30, null); break;
         }
     }

@@ -39,6 +39,9 @@ public interface IAnalyticsService
 /// <summary>A player's profile on the social network.</summary>
 public sealed record SocialProfile(string Id, string Name);
 
+/// <summary>The network's access token of the logged-in user: who it is and the token to show for it.</summary>
+public sealed record SocialAccessToken(string UserId, string TokenString);
+
 /// <summary>The outcome of a login: cancelled, failed with an error, or a profile.</summary>
 public sealed record SocialLoginResult(bool Cancelled, string Error, SocialProfile? Profile);
 
@@ -53,6 +56,9 @@ public sealed record SocialShareResult(string Error, bool Cancelled, string Post
 public interface ISocialNetwork
 {
     void Init(Action onInitComplete, Action<bool> onHideGame);
+    bool IsInitialized => true;
+    /// <summary>The logged-in user's token, or null.</summary>
+    SocialAccessToken? CurrentAccessToken => null;
     bool IsLoggedIn { get; }
     SocialProfile? Profile { get; }
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done);

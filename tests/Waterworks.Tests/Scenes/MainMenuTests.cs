@@ -137,7 +137,9 @@ public class MainMenuTests
         var m = MenuHost.FirstStart();
         m.Tap("BtnPlayServices");
         Assert.Equal(PopupPlayServices.CONNECTING, Status(m).TrimEnd('.'));
-        m.host.StepSeconds(3);
+        // No data directory here, so no built-in server: the answer comes from the device-id worker and the next frame.
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (Status(m) != PopupPlayServices.CANNOT_CONNECT && DateTime.UtcNow < limit) { m.host.Step(); Thread.Sleep(1); }
         Assert.Equal(PopupPlayServices.CANNOT_CONNECT, Status(m));
         Assert.False(m.Cache.connectedToServer);
     }

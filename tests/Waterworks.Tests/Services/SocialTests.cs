@@ -6,8 +6,8 @@ using Xunit;
 
 namespace Waterworks.Tests.Services;
 
-/// <summary>The share to the feed through the social network's in-window sheets.</summary>
-public sealed class SocialTests : IDisposable
+/// <summary>The share to the feed through the social network's in-window sheets, with the network's stand-in on the real server.</summary>
+public sealed class SocialTests : IDisposable, IClassFixture<Online.GameServer>
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "ww-social-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host;
@@ -15,10 +15,12 @@ public sealed class SocialTests : IDisposable
     readonly AudioManager audio;
     readonly List<string> outcome = new();
 
-    public SocialTests()
+    public SocialTests(Online.GameServer server)
     {
         Directory.CreateDirectory(dir);
         host = new HeadlessHost(dir);
+        AppConfig.Current.ServerUrl = Online.OnlineGame.Origin;
+        Http.Handler = server.Server.CreateHandler();
         _ = SoundBank.Music;
         GameData.Instance.LoadData();
         services = new GameObject("Services");
@@ -40,6 +42,21 @@ public sealed class SocialTests : IDisposable
         return fb;
     }
 
+    /// <summary>Steps until the network's stand-in has answered.</summary>
+    void Until(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < limit) { host.Step(); Thread.Sleep(1); }
+        Assert.True(done(), "the network did not answer");
+    }
+
+    void Continue()
+    {
+        host.Tap("BtnContinue");
+        Until(() => host.TryFind("FacebookLogin") is null);
+        host.Step();
+    }
+
     void Share(FacebookManager fb) => fb.ShareWithFriends(() => outcome.Add("shared"), () => outcome.Add("failed"));
 
     IEnumerable<string> ShareLog => host.engine.log.Recent.Where(l => l.StartsWith("Result.") || l.StartsWith("Share") || l.StartsWith("FB login") || l == "-----------------");
@@ -52,23 +69,23 @@ public sealed class SocialTests : IDisposable
         var fb = Start();
         Share(fb);
         Assert.NotNull(host.TryFind("FacebookLogin"));
-        Assert.StartsWith("Continue as ", host.Find("BtnContinue").Find("Label")!.GetComponent<Label>()!.text);
+        Assert.Equal("Continue", host.Find("BtnContinue").Find("Label")!.GetComponent<Label>()!.text);
+        Assert.NotEmpty(host.Find("NameField").GetComponent<TextField>()!.text);
         Assert.True(Hidden);
 
-        host.Tap("BtnContinue");
-        host.Step();
-        Assert.Null(host.TryFind("FacebookLogin"));
+        Continue();
         Assert.NotNull(host.TryFind("FacebookShare"));
         Assert.Equal(AppConfig.Current.StorePageUrl, host.Label("TxtLink"));
         Assert.True(Hidden);
 
         host.Tap("BtnPost");
+        Until(() => outcome.Count > 0);
         Assert.Equal(["shared"], outcome);
         Assert.Equal((1f, false), (Time.timeScale, audio.menu.mute));
         var log = ShareLog.ToArray();
         Assert.Equal("FB login worked", log[0]);
         Assert.Equal(["Result.Error = ", "Result.Cancelled = False"], log[1..3]);
-        Assert.StartsWith("Result.PostID = local-", log[3]);
+        Assert.StartsWith("Result.PostID = " + ((LocalSocialNetwork)fb.service!).Profile!.Id + "_", log[3]);
         Assert.StartsWith("Result.RawResutl = {\"post_id\":", log[4]);
         Assert.Equal(["Share fb done", "-----------------"], log[5..]);
     }
@@ -81,8 +98,7 @@ public sealed class SocialTests : IDisposable
         GameData.Instance.isSoundOn = false;
         var fb = Start();
         Share(fb);
-        host.Tap("BtnContinue");
-        host.Step();
+        Continue();
         if (how == "tap") host.Tap("Overlays/FacebookShare/Sheet/BtnCancel"); else host.Back();
         Assert.Equal(["failed"], outcome);
         Assert.Contains("Result.Cancelled = True", ShareLog);
@@ -108,9 +124,9 @@ public sealed class SocialTests : IDisposable
     {
         var fb = Start();
         Share(fb);
-        host.Tap("BtnContinue");
-        host.Step();
+        Continue();
         host.Tap("BtnPost");
+        Until(() => outcome.Count > 0);
         var again = new LocalSocialNetwork(dir, host.clock);
         Assert.True(again.IsLoggedIn);
         Assert.Equal(((LocalSocialNetwork)fb.service!).Profile, again.Profile);

@@ -1,0 +1,104 @@
+#!/usr/bin/env bash
+# Load benchmark of the game-services server. Seeds a store with 10k and 1M players, starts the
+# server on it and loads it with wrk from 127.0.0.1: fetch (top 10 with the player's own row),
+# update, and a 4:1 mix. Prints `name: value unit` lines.
+#
+#   bench/server/run.sh           SQLite, and PostgreSQL / PostgreSQL + Redis when they answer
+#   bench/server/run.sh --quick   the SQLite runs only, shorter loads
+#
+# PostgreSQL and Redis come from WATERWORKS_BENCH_POSTGRES / WATERWORKS_BENCH_REDIS, or the
+# tests' WATERWORKS_TEST_POSTGRES / WATERWORKS_TEST_REDIS.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+quick=0
+[ "${1:-}" = "--quick" ] && quick=1
+duration=10s; [ $quick = 1 ] && duration=8s
+threads=4 connections=64 port=${WATERWORKS_BENCH_PORT:-5190}
+postgres=${WATERWORKS_BENCH_POSTGRES:-${WATERWORKS_TEST_POSTGRES:-}}
+redis=${WATERWORKS_BENCH_REDIS:-${WATERWORKS_TEST_REDIS:-}}
+
+command -v wrk >/dev/null || { echo "run.sh: wrk is not installed (apt-get install wrk)" >&2; exit 1; }
+work=$(mktemp -d)
+server_pid=""
+stop_server() {
+    if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; server_pid=""; fi
+}
+trap 'stop_server; rm -rf "$work"' EXIT
+
+dotnet build -c Release -v q -nologo src/Waterworks.Server >"$work/build.log" 2>&1 &&
+    dotnet build -c Release -v q -nologo bench/server/ServerBench >>"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+server=src/Waterworks.Server/bin/Release/net10.0/Waterworks.Server.dll
+tool=bench/server/ServerBench/bin/Release/net10.0/ServerBench.dll
+
+start_server() { # data dir, then extra server options
+    local dir=$1; shift
+    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" "$@" >"$dir/server.log" 2>&1 &
+    server_pid=$!
+    for _ in $(seq 300); do
+        curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
+        kill -0 "$server_pid" 2>/dev/null || break
+        sleep 0.2
+    done
+    echo "run.sh: the server did not start" >&2; cat "$dir/server.log" >&2; exit 1
+}
+
+load() { # size label, store label, players
+    local size=$1 store=$2 players=$3 errors=0
+    wrk -t$threads -c$connections -d2s -s bench/server/leaderboard.lua "http://127.0.0.1:$port" -- fetch "$players" >/dev/null # warm up
+    for mode in fetch update mixed; do
+        local result
+        result=$(wrk -t$threads -c$connections -d$duration -s bench/server/leaderboard.lua "http://127.0.0.1:$port" -- $mode "$players" | grep '^RESULT')
+        local rps p99 err
+        rps=$(sed -E 's/.*rps=([0-9.]+).*/\1/' <<<"$result")
+        p99=$(sed -E 's/.*p99_ms=([0-9.]+).*/\1/' <<<"$result")
+        err=$(sed -E 's/.*errors=([0-9]+).*/\1/' <<<"$result")
+        echo "lb_${mode}_rps_${size}_${store}: ${rps%.*} req/s"
+        echo "lb_${mode}_p99_ms_${size}_${store}: $p99 ms"
+        errors=$((errors + err))
+    done
+    echo "lb_errors_${size}_${store}: $errors count"
+}
+
+run_sqlite() {
+    for size in 10k 1m; do
+        local players=10000; [ $size = 1m ] && players=1000000
+        mkdir -p "$work/sqlite-$size"
+        local started=$SECONDS
+        dotnet "$tool" seed sqlite "$work/sqlite-$size/waterworks.db" $players
+        [ $size = 1m ] && echo "lb_seed_s_1m_sqlite: $((SECONDS - started)) s"
+        cp "$work/sqlite-$size/waterworks.db" "$work/seed-$size.db" # pristine copy for the rank cost
+        start_server "$work/sqlite-$size"
+        load $size sqlite $players
+        stop_server
+    done
+    local redis_args=()
+    [ $quick = 0 ] && [ -n "$redis" ] && redis_args=("$redis" "wwbench:$$:")
+    dotnet "$tool" rankcost "$work/seed-10k.db" "$work/seed-1m.db" "${redis_args[@]}"
+}
+
+run_postgres() { # store label, extra server options
+    local store=$1; shift
+    for size in 10k 1m; do
+        local players=10000; [ $size = 1m ] && players=1000000
+        local connection
+        connection=$(dotnet "$tool" pgschema "$postgres" "wwbench$size")
+        dotnet "$tool" seed postgres "$connection" $players
+        mkdir -p "$work/$store-$size"
+        start_server "$work/$store-$size" --postgres "$connection" "$@"
+        load $size "$store" $players
+        stop_server
+        dotnet "$tool" pgschema "$postgres" "wwbench$size" >/dev/null
+    done
+}
+
+# Other work on the machine shows in the tail latencies: say how busy it was.
+echo "lb_host_load_avg: $(cut -d' ' -f1 /proc/loadavg) runnable"
+run_sqlite
+if [ $quick = 0 ] && [ -n "$postgres" ]; then
+    run_postgres postgres
+    if [ -n "$redis" ]; then
+        run_postgres redis --redis "$redis" --Server:RedisPrefix "wwbench:$$:"
+        redis-cli -u "redis://$redis" --scan --pattern "wwbench:$$:*" 2>/dev/null | xargs -r redis-cli -u "redis://$redis" del >/dev/null 2>&1 || true
+    fi
+fi

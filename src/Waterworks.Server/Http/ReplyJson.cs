@@ -1,0 +1,15 @@
+using System.Text.Json.Serialization;
+using Waterworks.Online;
+using Waterworks.Server.Leaderboards;
+using Waterworks.Server.Login;
+
+namespace Waterworks.Server.Http;
+
+/// <summary>Serialisers of the busiest replies, generated at build time rather than by reflection.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified)]
+[JsonSerializable(typeof(LeaderboardResponse))]
+[JsonSerializable(typeof(PeriodicallyLeaderboardInfo))]
+[JsonSerializable(typeof(ScoreReply))]
+[JsonSerializable(typeof(RenameReply))]
+[JsonSerializable(typeof(LoginReply))]
+public sealed partial class ReplyJson : JsonSerializerContext;

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Waterworks.Online;
+using Waterworks.Server.Ranking;
+using Waterworks.Server.Storage;
+
+namespace Waterworks.Server.Leaderboards;
+
+/// <summary>Builds the replies of the leaderboard routes from the store's rows and the index's counts.</summary>
+public sealed class LeaderboardService(IGameStore store, IRankIndex index, ScoreGuard guard, TimeProvider clock, IOptions<ServerOptions> options,
+    ILogger<LeaderboardService> log)
+{
+    // Every player asks for the same top rows, so they are kept until a write of this server
+    // changes the ranking or a name, or, for writes of other instances, until they are a little old.
+    sealed record CachedTop((long Board, long Names) Generation, long AtMs, IReadOnlyList<ScoreRow> Rows);
+    readonly ConcurrentDictionary<IndexKey, long> generations = new();
+    readonly ConcurrentDictionary<(IndexKey, int), CachedTop> tops = new();
+    long names;
+    const int MaxCachedTops = 4096;
+
+    (long, long) Generation(IndexKey key) => (generations.GetValueOrDefault(key), Interlocked.Read(ref names));
+
+    /// <summary>Names, countries or pictures changed: cached rows may show old ones.</summary>
+    public void ProfilesChanged() => Interlocked.Increment(ref names);
+
+    async Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds(), maxAge = options.Value.TopCacheMs;
+        var generation = Generation(key);
+        if (maxAge > 0 && tops.TryGetValue((key, limit), out var cached) && cached.Generation == generation && now - cached.AtMs < maxAge)
+            return cached.Rows;
+        var rows = await store.TopAsync(key, limit);
+        if (maxAge > 0)
+        {
+            // Countries, classes and limits could be asked in any mix: keep the cache bounded.
+            if (tops.Count >= MaxCachedTops) tops.Clear();
+            tops[(key, limit)] = new CachedTop(generation, now, rows);
+        }
+        return rows;
+    }
+
+    public Dictionary<string, string> CurrentPeriods()
+    {
+        var now = clock.GetUtcNow();
+        return Periods.Scopes.ToDictionary(s => s, s => Periods.Key(s, now));
+    }
+
+    public IndexKey Key(int board, int cls, string scope, string country) =>
+        new(board, cls, scope, Periods.Key(scope, clock.GetUtcNow()), country);
+
+    public async Task<LeaderboardResponse> FetchAsync(IndexKey key, int limit, int aboveCount, string? playerId, bool friends)
+    {
+        var items = new List<LeaderboardItem>();
+        if (friends)
+        {
+            // Without a friends list a player's circle is themselves.
+            if (playerId is not null && await store.GetScoreAsync(key, playerId) is { } own) items.Add(Item(own, 1));
+            return Response(items);
+        }
+
+        var top = await TopAsync(key, limit);
+        for (int i = 0; i < top.Count; i++)
+        {
+            // Rows arrive best first, so a row's rank is its place unless it ties the row before.
+            int rank = i > 0 && top[i].Score == top[i - 1].Score ? items[i - 1].rank : i + 1;
+            items.Add(Item(top[i], rank));
+        }
+
+        if (playerId is not null && !top.Any(r => r.PlayerId == playerId) && await store.GetScoreAsync(key, playerId) is { } me)
+        {
+            var above = (await store.AboveAsync(key, me, aboveCount)).Where(r => !top.Any(t => t.PlayerId == r.PlayerId));
+            var ranks = new Dictionary<int, int>();
+            foreach (var row in above.Append(me))
+            {
+                if (!ranks.TryGetValue(row.Score, out int rank))
+                    ranks[row.Score] = rank = (int)Math.Min(int.MaxValue, await index.CountAboveAsync(key, row.Score) + 1);
+                items.Add(Item(row, rank));
+            }
+        }
+        return Response(items);
+    }
+
+    static LeaderboardResponse Response(List<LeaderboardItem> items) => new() { status = LeaderboardResponse.STATUS_ON_GOING, items = items };
+
+    static LeaderboardItem Item(ScoreRow row, int rank) => new()
+    {
+        playerId = row.PlayerId, name = row.Name, avatarUrl = row.AvatarUrl, score = row.Score, rank = rank, countryCode = row.Country,
+        metadata = row.Metadata is null ? null : JsonNode.Parse(row.Metadata) as JsonObject,
+    };
+
+    /// <summary>Stores a score; returns the refusal when the rules say no, else the lifetime score now stored.</summary>
+    public async Task<(string? Refusal, int Lifetime)> WriteAsync(int board, int cls, string playerId, ScoreMode mode, int value, string? metadata)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var write = new ScoreWrite(board, cls, playerId, mode, value, metadata, now, CurrentPeriods());
+        var result = await store.WriteScoreAsync(write, state =>
+        {
+            long next = mode == ScoreMode.Add ? (long)(state.Lifetime ?? 0) + value : value;
+            return guard.Check(state, next, now) is { } refusal ? (null, refusal) : ((int)next, null);
+        });
+        if (result.Refusal is not null)
+        {
+            log.LogWarning("Refused a score for {PlayerId} on {Board}: {Reason}", playerId, board, result.Refusal);
+            return (result.Refusal, result.Lifetime);
+        }
+        await index.ApplyAsync(result.Changes);
+        foreach (var change in result.Changes) generations.AddOrUpdate(change.Key, 1, (_, g) => g + 1);
+        return (null, result.Lifetime);
+    }
+
+    public int? RemainSeconds(string scope) => Periods.RemainSeconds(scope, clock.GetUtcNow());
+}

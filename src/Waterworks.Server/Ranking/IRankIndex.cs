@@ -1,0 +1,22 @@
+namespace Waterworks.Server.Ranking;
+
+/// <summary>One ranking: a leaderboard's class and scope in one period, whole or for one country ("").</summary>
+public readonly record struct IndexKey(int Board, int Class, string Scope, string Period, string Country)
+{
+    public IndexKey World => this with { Country = "" };
+}
+
+/// <summary>A score that entered, moved within or left a ranking.</summary>
+public readonly record struct IndexChange(IndexKey Key, string PlayerId, int? Old, int? New);
+
+/// <summary>
+/// Answers "how many scores are higher than this one" without scanning them, which is the
+/// costly part of a player's rank.
+/// </summary>
+public interface IRankIndex
+{
+    /// <summary>Fills the index from the stored scores of the current periods.</summary>
+    Task RebuildAsync(IAsyncEnumerable<(IndexKey Key, string PlayerId, int Score)> scores, CancellationToken ct);
+    Task<long> CountAboveAsync(IndexKey key, int score);
+    Task ApplyAsync(IReadOnlyList<IndexChange> changes);
+}
