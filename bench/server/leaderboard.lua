@@ -46,7 +46,7 @@ end
 function done(summary, latency, requests)
    local e = summary.errors
    local seconds = summary.duration / 1e6
-   io.write(string.format("RESULT rps=%.1f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d\n",
+   io.write(string.format("RESULT rps=%.1f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d status=%d timeout=%d socket=%d\n",
       summary.requests / seconds, latency:percentile(50) / 1000, latency:percentile(99) / 1000,
-      e.connect + e.read + e.write + e.status + e.timeout, summary.requests))
+      e.connect + e.read + e.write + e.status + e.timeout, summary.requests, e.status, e.timeout, e.connect + e.read + e.write))
 end

@@ -20,7 +20,7 @@ redis=${WATERWORKS_BENCH_REDIS:-${WATERWORKS_TEST_REDIS:-}}
 
 command -v wrk >/dev/null || { echo "run.sh: wrk is not installed (apt-get install wrk)" >&2; exit 1; }
 work=$(mktemp -d)
-server_pid=""
+server_pid="" server_log=""
 stop_server() {
     if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; server_pid=""; fi
 }
@@ -33,7 +33,8 @@ tool=bench/server/ServerBench/bin/Release/net10.0/ServerBench.dll
 
 start_server() { # data dir, then extra server options
     local dir=$1; shift
-    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" "$@" >"$dir/server.log" 2>&1 &
+    server_log="$dir/server.log"
+    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" "$@" >"$server_log" 2>&1 &
     server_pid=$!
     for _ in $(seq 300); do
         curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
@@ -56,6 +57,10 @@ load() { # size label, store label, players
         echo "lb_${mode}_rps_${size}_${store}: ${rps%.*} req/s"
         echo "lb_${mode}_p99_ms_${size}_${store}: $p99 ms"
         errors=$((errors + err))
+        if [ "$err" != 0 ]; then # say what went wrong, on the side
+            echo "run.sh: $mode on $store $size: $result" >&2
+            grep -E "fail|warn|error" -A3 "$server_log" | tail -20 >&2 || true
+        fi
     done
     echo "lb_errors_${size}_${store}: $errors count"
 }

@@ -64,7 +64,7 @@ public static class Setup
             var options = sp.GetRequiredService<IOptions<ServerOptions>>();
             // The guard has already checked "d" on game routes; elsewhere the address is all there is.
             return new DeviceRateLimiter(
-                context => Guard.IsGameRoute(context.Request.Path) ? "d:" + Guard.DeviceId(context) : "ip:" + context.Connection.RemoteIpAddress,
+                context => Guard.IsGameRoute(context.Request.Path) ? ("d", Guard.DeviceId(context)) : ("ip", context.Connection.RemoteIpAddress?.ToString() ?? ""),
                 () => (options.Value.RateBurst, options.Value.RatePerSecond),
                 sp.GetRequiredService<TimeProvider>());
         });

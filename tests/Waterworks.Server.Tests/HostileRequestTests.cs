@@ -24,6 +24,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
         { "no d header", "POST", Update, """{"playerId":"attacker","score":10}""", "pn:io.waterworks.game|p:1", 400 },
         { "empty d header", "POST", Update, """{"playerId":"attacker","score":10}""", "d:|pn:io.waterworks.game|p:1", 400 },
         { "d of 129 characters", "POST", Update, """{"playerId":"attacker","score":10}""", $"d:{new string('a', 129)}|pn:io.waterworks.game|p:1", 400 },
+        { "d posing as a social account", "POST", Update, """{"playerId":"fb:123","score":10}""", "d:fb:123|pn:io.waterworks.game|p:1", 400 },
         { "d with a quote", "POST", Update, """{"playerId":"attacker","score":10}""", "d:at'tacker|pn:io.waterworks.game|p:1", 400 },
         { "no pn header", "GET", Fetch, null, "d:attacker|p:1", 400 },
         { "another game's pn", "GET", Fetch, null, "d:attacker|pn:com.other.game|p:1", 400 },

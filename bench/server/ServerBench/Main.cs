@@ -26,8 +26,9 @@ public static class ServerBenchMain
                 return 0;
             case ["rankcost", var small, var large, .. var rest]:
             {
-                var (smallNs, _) = await RankCost.MemoryAsync(small);
-                var (largeNs, buildMs) = await RankCost.MemoryAsync(large);
+                var (smallIndex, _) = await RankCost.BuildMemoryAsync(small);
+                var (largeIndex, buildMs) = await RankCost.BuildMemoryAsync(large);
+                var (smallNs, largeNs) = await RankCost.CompareAsync(smallIndex, largeIndex, 200_000);
                 Line("lb_rank_cost_ns_10k_sqlite", smallNs, "ns");
                 Line("lb_rank_cost_ns_1m_sqlite", largeNs, "ns");
                 Line("lb_rank_cost_ratio_1m_10k", largeNs / smallNs, "x");
@@ -37,8 +38,7 @@ public static class ServerBenchMain
                 Line("lb_rank_sql_count_ratio_1m_10k", sqlLarge / sqlSmall, "x");
                 if (rest is [var redis, var prefix])
                 {
-                    double redisSmall = await RankCost.RedisAsync(redis, prefix + "10k:", small);
-                    double redisLarge = await RankCost.RedisAsync(redis, prefix + "1m:", large);
+                    var (redisSmall, redisLarge) = await RankCost.RedisAsync(redis, prefix, small, large);
                     Line("lb_rank_cost_ns_1m_redis", redisLarge, "ns");
                     Line("lb_rank_cost_ratio_1m_10k_redis", redisLarge / redisSmall, "x");
                 }

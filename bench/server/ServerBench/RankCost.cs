@@ -20,24 +20,41 @@ public static class RankCost
         return Periods.Scopes.ToDictionary(s => s, s => Periods.Key(s, now));
     }
 
-    /// <summary>Nanoseconds per rank from the in-memory index built as the server builds it, and the build's milliseconds.</summary>
-    public static async Task<(double Ns, long BuildMs)> MemoryAsync(string sqlitePath)
+    /// <summary>The in-memory index built as the server builds it at start, and the milliseconds that took.</summary>
+    public static async Task<(IRankIndex Index, long BuildMs)> BuildMemoryAsync(string sqlitePath)
     {
         await using var store = new SqliteGameStore(sqlitePath);
         var index = new MemoryRankIndex();
         var build = Stopwatch.StartNew();
         await index.RebuildAsync(store.CurrentScoresAsync(PeriodsNow(), default), default);
-        long buildMs = build.ElapsedMilliseconds;
-        return (await TimeAsync(index, 200_000), buildMs);
+        return (index, build.ElapsedMilliseconds);
     }
 
-    public static async Task<double> RedisAsync(string redis, string prefix, string sqlitePath)
+    /// <summary>Nanoseconds per rank on each index, measured in turns so neither gets the cold start; the best of three.</summary>
+    public static async Task<(double Small, double Large)> CompareAsync(IRankIndex small, IRankIndex large, int count)
     {
-        await using var store = new SqliteGameStore(sqlitePath);
+        double bestSmall = double.MaxValue, bestLarge = double.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            bestSmall = Math.Min(bestSmall, await TimeAsync(small, count));
+            bestLarge = Math.Min(bestLarge, await TimeAsync(large, count));
+        }
+        return (bestSmall, bestLarge);
+    }
+
+    public static async Task<(double Small, double Large)> RedisAsync(string redis, string prefix, string smallPath, string largePath)
+    {
         await using var connection = await ConnectionMultiplexer.ConnectAsync(redis);
-        var index = new RedisRankIndex(connection, prefix);
-        await index.RebuildAsync(store.CurrentScoresAsync(PeriodsNow(), default), default);
-        return await TimeAsync(index, 5_000);
+        async Task<IRankIndex> Build(string path, string name)
+        {
+            await using var store = new SqliteGameStore(path);
+            var index = new RedisRankIndex(connection, prefix + name);
+            await index.RebuildAsync(store.CurrentScoresAsync(PeriodsNow(), default), default);
+            return index;
+        }
+        var small = await Build(smallPath, "10k:");
+        var large = await Build(largePath, "1m:");
+        return await CompareAsync(small, large, 3_000);
     }
 
     static async Task<double> TimeAsync(IRankIndex index, int count)

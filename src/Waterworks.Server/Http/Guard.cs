@@ -73,7 +73,9 @@ public static class Guard
     static string? HeaderProblem(HttpRequest request, ServerOptions options)
     {
         var headers = request.Headers;
-        if (headers["d"].Count != 1 || !IsSafeId(headers["d"][0])) return "header \"d\" must hold the device id: 1-128 letters, digits or . _ : -";
+        // No colon: "fb:" ids belong to logged-in accounts, and a device must not pass for one.
+        if (headers["d"].Count != 1 || !IsSafeId(headers["d"][0]) || headers["d"][0]!.Contains(':'))
+            return "header \"d\" must hold the device id: 1-128 letters, digits or . _ -";
         if (headers["pn"].Count != 1 || headers["pn"][0] != options.AppId) return "header \"pn\" must be the game's application id";
         if (headers["p"].Count != 1 || !IsSafeId(headers["p"][0], 16)) return "header \"p\" must name the platform";
         return null;

@@ -13,7 +13,7 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
 {
     // Every player asks for the same top rows, so they are kept until a write of this server
     // changes the ranking or a name, or, for writes of other instances, until they are a little old.
-    sealed record CachedTop((long Board, long Names) Generation, long AtMs, IReadOnlyList<ScoreRow> Rows);
+    sealed record CachedTop((long Board, long Names) Generation, long AtMs, IReadOnlyList<ScoreRow> Rows, IReadOnlyList<LeaderboardItem> Items);
     readonly ConcurrentDictionary<IndexKey, long> generations = new();
     readonly ConcurrentDictionary<(IndexKey, int), CachedTop> tops = new();
     long names;
@@ -24,20 +24,28 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
     /// <summary>Names, countries or pictures changed: cached rows may show old ones.</summary>
     public void ProfilesChanged() => Interlocked.Increment(ref names);
 
-    async Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit)
+    async Task<CachedTop> TopAsync(IndexKey key, int limit)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds(), maxAge = options.Value.TopCacheMs;
         var generation = Generation(key);
         if (maxAge > 0 && tops.TryGetValue((key, limit), out var cached) && cached.Generation == generation && now - cached.AtMs < maxAge)
-            return cached.Rows;
+            return cached;
         var rows = await store.TopAsync(key, limit);
+        var items = new List<LeaderboardItem>(rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            // Rows arrive best first, so a row's rank is its place unless it ties the row before.
+            int rank = i > 0 && rows[i].Score == rows[i - 1].Score ? items[i - 1].rank : i + 1;
+            items.Add(Item(rows[i], rank));
+        }
+        var top = new CachedTop(generation, now, rows, items);
         if (maxAge > 0)
         {
             // Countries, classes and limits could be asked in any mix: keep the cache bounded.
             if (tops.Count >= MaxCachedTops) tops.Clear();
-            tops[(key, limit)] = new CachedTop(generation, now, rows);
+            tops[(key, limit)] = top;
         }
-        return rows;
+        return top;
     }
 
     public Dictionary<string, string> CurrentPeriods()
@@ -59,13 +67,9 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
             return Response(items);
         }
 
-        var top = await TopAsync(key, limit);
-        for (int i = 0; i < top.Count; i++)
-        {
-            // Rows arrive best first, so a row's rank is its place unless it ties the row before.
-            int rank = i > 0 && top[i].Score == top[i - 1].Score ? items[i - 1].rank : i + 1;
-            items.Add(Item(top[i], rank));
-        }
+        var cachedTop = await TopAsync(key, limit);
+        var top = cachedTop.Rows;
+        items.AddRange(cachedTop.Items);
 
         if (playerId is not null && !top.Any(r => r.PlayerId == playerId) && await store.GetScoreAsync(key, playerId) is { } me)
         {
@@ -83,11 +87,24 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
 
     static LeaderboardResponse Response(List<LeaderboardItem> items) => new() { status = LeaderboardResponse.STATUS_ON_GOING, items = items };
 
-    static LeaderboardItem Item(ScoreRow row, int rank) => new()
+    static void Materialize(JsonNode? node)
     {
-        playerId = row.PlayerId, name = row.Name, avatarUrl = row.AvatarUrl, score = row.Score, rank = rank, countryCode = row.Country,
-        metadata = row.Metadata is null ? null : JsonNode.Parse(row.Metadata) as JsonObject,
-    };
+        if (node is JsonObject obj) foreach (var (_, child) in obj) Materialize(child);
+        else if (node is JsonArray array) foreach (var child in array) Materialize(child);
+    }
+
+    static LeaderboardItem Item(ScoreRow row, int rank)
+    {
+        var metadata = row.Metadata is null ? null : JsonNode.Parse(row.Metadata) as JsonObject;
+        // Cached items are written by many requests at once: build the whole tree now, while
+        // only this thread sees it, rather than lazily during a write.
+        Materialize(metadata);
+        return new()
+        {
+            playerId = row.PlayerId, name = row.Name, avatarUrl = row.AvatarUrl, score = row.Score, rank = rank, countryCode = row.Country,
+            metadata = metadata,
+        };
+    }
 
     /// <summary>Stores a score; returns the refusal when the rules say no, else the lifetime score now stored.</summary>
     public async Task<(string? Refusal, int Lifetime)> WriteAsync(int board, int cls, string playerId, ScoreMode mode, int value, string? metadata)

@@ -60,7 +60,13 @@ public abstract class SqlGameStore : IGameStore
     const string RowColumns = "s.player_id, p.name, s.country, p.avatar_url, s.score, s.seq, s.metadata";
     const string RowFrom = "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.cls = @c AND s.scope = @s AND s.period = @p";
 
-    static string CountryFilter(IndexKey key) => key.Country.Length > 0 ? " AND s.country = @cc" : "";
+    const string InCountry = " AND s.country = @cc";
+    const string TopSql = $"SELECT {RowColumns} {RowFrom} ORDER BY s.ord DESC LIMIT @n";
+    const string TopInCountrySql = $"SELECT {RowColumns} {RowFrom}{InCountry} ORDER BY s.ord DESC LIMIT @n";
+    const string RowSql = $"SELECT {RowColumns} {RowFrom} AND s.player_id = @id";
+    const string RowInCountrySql = $"SELECT {RowColumns} {RowFrom}{InCountry} AND s.player_id = @id";
+    const string AboveSql = $"SELECT {RowColumns} {RowFrom} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n";
+    const string AboveInCountrySql = $"SELECT {RowColumns} {RowFrom}{InCountry} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n";
 
     static (string, object?)[] KeyArgs(IndexKey key, params (string, object?)[] more) =>
         [("b", key.Board), ("c", key.Class), ("s", key.Scope), ("p", key.Period), ("cc", key.Country), .. more];
@@ -68,20 +74,20 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit)
     {
         if (limit <= 0) return [];
-        return await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} ORDER BY s.ord DESC LIMIT @n",
+        return await QueryRowsAsync(key.Country.Length > 0 ? TopInCountrySql : TopSql,
             KeyArgs(key, ("n", limit)));
     }
 
     public async Task<ScoreRow?> GetScoreAsync(IndexKey key, string playerId)
     {
-        var rows = await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.player_id = @id", KeyArgs(key, ("id", playerId)));
+        var rows = await QueryRowsAsync(key.Country.Length > 0 ? RowInCountrySql : RowSql, KeyArgs(key, ("id", playerId)));
         return rows.Count > 0 ? rows[0] : null;
     }
 
     public async Task<IReadOnlyList<ScoreRow>> AboveAsync(IndexKey key, ScoreRow row, int count)
     {
         if (count <= 0) return [];
-        var rows = await QueryRowsAsync($"SELECT {RowColumns} {RowFrom}{CountryFilter(key)} AND s.ord > @ord ORDER BY s.ord ASC LIMIT @n",
+        var rows = await QueryRowsAsync(key.Country.Length > 0 ? AboveInCountrySql : AboveSql,
             KeyArgs(key, ("ord", Ord(row.Score, row.Seq)), ("n", count)));
         rows.Reverse();
         return rows;
