@@ -105,7 +105,19 @@ public sealed class WriteBehindTests : IDisposable
         Assert.True(s.Dirty);
 
         // Free the pipe: the stuck write fails or ends, and the next one writes everything.
-        using (var reader = new FileStream(TmpPath, FileMode.Open, FileAccess.Read)) reader.CopyTo(Stream.Null);
+        // The writer's advisory lock can refuse a reader that comes just after it: then the write
+        // fails and is tried again, and so is the reading.
+        for (int tries = 0; ; tries++)
+        {
+            try
+            {
+                using var reader = new FileStream(TmpPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                reader.CopyTo(Stream.Null);
+                break;
+            }
+            catch (IOException) when (tries < 100 && File.Exists(TmpPath)) { Thread.Sleep(50); }
+            catch (FileNotFoundException) { break; } // the retried write already went through a new file
+        }
         Assert.True(Eventually(() => OnDisk().GetInt("TC18") == 999 && OnDisk().GetString("LDA14") == "-1", 20),
             "the changes made while a write was stuck never reached the disk");
     }

@@ -156,9 +156,14 @@ public class WindowSmokeTests
         using var p = StartPlaying(dir, x.Name, err);
         try
         {
-            Thread.Sleep(800);
+            // Playing, with its clock already on disk: a loaded machine may take a while to get there.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            float before = 0;
+            while (waited.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited
+                   && (before = Waterworks.Engine.SettingsStore.Open(dir, Timeout.InfiniteTimeSpan).GetFloat("DS17")) <= 0)
+                Thread.Sleep(100);
             Assert.False(p.HasExited, "the game ended before its display did: " + err);
-            var before = Waterworks.Engine.SettingsStore.Open(dir).GetFloat("DS17");
+            Assert.True(before > 0, "the game never got to playing: " + err);
             Thread.Sleep(400);
             x.Dispose();
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close when its display went away");
