@@ -22,7 +22,25 @@ public sealed class Mesh
     public IReadOnlyList<(uint texture, int start)> Runs => runs;
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, Count);
 
-    public void Clear() { Count = 0; runs.Clear(); }
+    public void Clear() { high = Math.Max(high, Count); Count = 0; runs.Clear(); }
+
+    /// <summary>Most vertices held since the last trim, and the calls since then.</summary>
+    int high, sinceTrim;
+    const int TrimEvery = 60, SmallVertices = 4096;
+
+    /// <summary>
+    /// Called once a frame: every so often, storage far bigger than recent frames needed (the
+    /// first frames of a scene draw everything afresh) is given back.
+    /// </summary>
+    public void Trim()
+    {
+        high = Math.Max(high, Count);
+        if (++sinceTrim < TrimEvery) return;
+        if (vertices.Length > SmallVertices && high * 4 < vertices.Length)
+            Array.Resize(ref vertices, Math.Max(SmallVertices, high * 2));
+        high = Count;
+        sinceTrim = 0;
+    }
 
     internal void UseTexture(uint texture)
     {

@@ -353,6 +353,8 @@ sealed class RaylibRenderer
                 Raylib.EndScissorMode();
             }
         }
+        mesh.Trim();
+        scratch.Trim();
         if (kept == Kept.Unknown && MayKeepFrame && framesDrawn >= 3)
         {
             Raylib.BeginScissorMode(0, 0, 1, 1);
@@ -382,6 +384,7 @@ sealed class RaylibRenderer
     readonly uint[] vaos = new uint[3], vbos = new uint[3];
     readonly int[] vboBytes = new int[3];
     int turn;
+    const int MinBufferBytes = 1 << 20;
 
     /// <summary>The mesh's triangles to the GPU in one upload, into the next of the buffers; returns which.</summary>
     unsafe int Upload(Mesh mesh)
@@ -389,7 +392,10 @@ sealed class RaylibRenderer
         Rlgl.DrawRenderBatchActive(); // whatever raylib itself has queued goes first
         int bytes = mesh.Count * sizeof(Vertex);
         turn = (turn + 1) % vaos.Length;
-        if (vaos[turn] == 0 || bytes > vboBytes[turn]) CreateBuffers(turn, Math.Max(bytes * 2, 1 << 20), Rlgl.GetShaderLocsDefault());
+        // Room for a little more than now; a buffer left far too big by the whole first frames is made again smaller.
+        int cap = vboBytes[turn];
+        if (vaos[turn] == 0 || bytes > cap || (cap > MinBufferBytes && bytes * 4 < cap))
+            CreateBuffers(turn, Math.Max(bytes + bytes / 2, MinBufferBytes), Rlgl.GetShaderLocsDefault());
         Rlgl.EnableVertexArray(vaos[turn]);
         if (bytes > 0) fixed (Vertex* v = mesh.vertices) Rlgl.UpdateVertexBuffer(vbos[turn], v, bytes, 0);
         Rlgl.DisableVertexArray();

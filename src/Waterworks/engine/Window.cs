@@ -40,6 +40,7 @@ public static class Window
             return 1;
         }
         bool screenshot = o.ScreenshotPath != null;
+        NativeHeap.ReturnFreedMemory();
         // The font, the sound device and the drawing code get ready while the window and GL context come up.
         var fontJob = Task.Run(() =>
         {
