@@ -80,7 +80,8 @@ public sealed class WriteBehindTests : IDisposable
 
         s.SaveSoon();
         Assert.True(Eventually(() => File.Exists(FilePath) && OnDisk().GetInt("C3") == 75));
-        Assert.False(s.Dirty);
+        // The file is in place a moment before the worker marks the store clean.
+        Assert.True(Eventually(() => !s.Dirty), "the store stayed dirty after its write");
     }
 
     [DllImport("libc", SetLastError = true)] static extern int mkfifo(string path, uint mode);

@@ -96,7 +96,7 @@ public class WindowSmokeTests
         using var p = StartPlaying(dir, Display.Get(), err);
         try
         {
-            Thread.Sleep(1000); // a second on the clock
+            WaitUntilPlaying(p, dir, err, 0.6f); // over half a second on the clock, on disk
             Assert.Equal(0, Kill(p.Id, signal));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"the game did not close on {name}");
         }
@@ -109,6 +109,22 @@ public class WindowSmokeTests
         Assert.Contains($"{name}: closing", err.ToString());
         var store = Waterworks.Engine.SettingsStore.Open(dir);
         Assert.True(store.GetFloat("DS17") > 0.5f, "the kept board's clock was not saved");
+    }
+
+    /// <summary>
+    /// Waits until the game plays its level with more than <paramref name="seconds"/> on the kept
+    /// clock on disk (a loaded machine may take a while to get there); returns that clock.
+    /// </summary>
+    static float WaitUntilPlaying(System.Diagnostics.Process p, string dir, System.Text.StringBuilder err, float seconds)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        float clock = 0;
+        while (waited.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited
+               && (clock = Waterworks.Engine.SettingsStore.Open(dir, Timeout.InfiniteTimeSpan).GetFloat("DS17")) <= seconds)
+            Thread.Sleep(100);
+        Assert.False(p.HasExited, "the game ended before the test was done with it: " + err);
+        Assert.True(clock > seconds, "the game never got to playing: " + err);
+        return clock;
     }
 
     [DisplayFact]
@@ -156,14 +172,7 @@ public class WindowSmokeTests
         using var p = StartPlaying(dir, x.Name, err);
         try
         {
-            // Playing, with its clock already on disk: a loaded machine may take a while to get there.
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            float before = 0;
-            while (waited.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited
-                   && (before = Waterworks.Engine.SettingsStore.Open(dir, Timeout.InfiniteTimeSpan).GetFloat("DS17")) <= 0)
-                Thread.Sleep(100);
-            Assert.False(p.HasExited, "the game ended before its display did: " + err);
-            Assert.True(before > 0, "the game never got to playing: " + err);
+            float before = WaitUntilPlaying(p, dir, err, 0);
             Thread.Sleep(400);
             x.Dispose();
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close when its display went away");
