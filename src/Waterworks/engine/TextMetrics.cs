@@ -39,6 +39,25 @@ public static class TextMetrics
     }
 
     /// <summary>Width of the widest line and height of all lines, in the units of <paramref name="fontSize"/>.</summary>
+    /// <summary>Breaks a text into lines no wider than <paramref name="width"/>, at spaces; its own line breaks stay.</summary>
+    public static string Wrap(string text, float fontSize, float width)
+    {
+        if (width <= 0) return text;
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var tryLine = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(tryLine, fontSize).X > width) { lines.Add(line); line = word; }
+                else line = tryLine;
+            }
+            lines.Add(line);
+        }
+        return string.Join("\n", lines);
+    }
+
     public static Vector2 Measure(string text, float fontSize)
     {
         var f = Font;

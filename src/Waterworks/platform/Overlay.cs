@@ -35,19 +35,7 @@ public static class Overlay
     public static GameObject BannerLayer => Root.Find("Banners")!;
 
     /// <summary>Breaks a text into lines no wider than <paramref name="width"/>, at spaces.</summary>
-    public static string Wrap(string text, float fontSize, float width)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' '))
-        {
-            var tryLine = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && TextMetrics.Measure(tryLine, fontSize).X > width) { lines.Add(line); line = word; }
-            else line = tryLine;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return string.Join("\n", lines);
-    }
+    public static string Wrap(string text, float fontSize, float width) => TextMetrics.Wrap(text, fontSize, width);
 
     /// <summary>A full-canvas layer that takes every tap beneath it.</summary>
     public static GameObject Cover(string name, Color shade)

@@ -145,23 +145,7 @@ public static class PopupArt
     }
 
     /// <summary>Breaks a text into lines that fit a width, at spaces.</summary>
-    public static string Wrap(string text, float fontSize, float width)
-    {
-        if (width <= 0) return text;
-        var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var tryLine = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && TextMetrics.Measure(tryLine, fontSize).X > width) { lines.Add(line); line = word; }
-                else line = tryLine;
-            }
-            lines.Add(line);
-        }
-        return string.Join("\n", lines);
-    }
+    public static string Wrap(string text, float fontSize, float width) => TextMetrics.Wrap(text, fontSize, width);
 
     // ---- icons, each filling its rectangle ----
 

@@ -304,19 +304,7 @@ public static class GamePlayScene
     }
 
     /// <summary>Breaks a text into lines that fit a width, at spaces.</summary>
-    public static string Wrap(string text, float fontSize, float width)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' '))
-        {
-            var tryLine = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && TextMetrics.Measure(tryLine, fontSize).X > width) { lines.Add(line); line = word; }
-            else line = tryLine;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return string.Join("\n", lines);
-    }
+    public static string Wrap(string text, float fontSize, float width) => TextMetrics.Wrap(text, fontSize, width);
 }
 
 /// <summary>Three stars; a lost one shrinks away.</summary>
