@@ -12,7 +12,6 @@ namespace Waterworks.Platform;
 public sealed class LocalDeviceIdentifier(string dataDir) : IKorvitIdentifier
 {
     public const string FileName = "device-id";
-    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     readonly object gate = new();
     string? id;
@@ -39,21 +38,10 @@ public sealed class LocalDeviceIdentifier(string dataDir) : IKorvitIdentifier
         var fresh = NewId();
         try
         {
-            Directory.CreateDirectory(dataDir);
-            var tmp = path + "." + Environment.ProcessId + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(fresh));
-                fs.Flush(true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, OwnerOnly);
-            try { File.Move(tmp, path, overwrite: File.Exists(path) && Read(path) is null); }
+            try { PrivateFile.Write(path, fs => fs.Write(System.Text.Encoding.ASCII.GetBytes(fresh)), overwrite: File.Exists(path) && Read(path) is null); }
             catch (IOException) when (File.Exists(path))
             {
                 // Another copy of the game made one first: use that one, so both agree.
-                File.Delete(tmp);
                 if (Read(path) is { } theirs) return theirs;
             }
             return fresh;

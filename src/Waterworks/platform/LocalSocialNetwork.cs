@@ -206,17 +206,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork
         try
         {
             // The token is a credential: only the user may read it, and a crash never leaves half a file.
-            Directory.CreateDirectory(dataDir);
-            var tmp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
-            {
-                JsonSerializer.Serialize(fs, p);
-                fs.Flush(true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, path, overwrite: true);
+            PrivateFile.Write(path, fs => JsonSerializer.Serialize(fs, p));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,9 +36,9 @@ public static class GamePlayScene
         header.rect.Place(0.5f, 1f, 0, -150, 1010, 200);
         header.AddComponent(new Image { color = Pill, cornerRadius = 48, outline = PillEdge, outlineWidth = 4, raycastTarget = false });
 
-        var caption = Text(header, "LevelCaption", "LEVEL", 34, Ink);
+        var caption = MenuUi.Text(header, "LevelCaption", "LEVEL", 34, Ink);
         caption.rect.Place(0, 0.5f, 150, 42, 240, 50);
-        var level = Text(header, "TxtLevel", "", 92, Color.White);
+        var level = MenuUi.Text(header, "TxtLevel", "", 92, Color.White);
         level.rect.Place(0, 0.5f, 150, -22, 240, 100);
 
         var stars = new GameObject("Stars", header);
@@ -48,7 +48,7 @@ public static class GamePlayScene
         var clockIcon = new GameObject("ClockIcon", header);
         clockIcon.rect.Place(1, 0.5f, -250, 0, 56, 56);
         clockIcon.AddComponent(new Shape { draw = DrawClock, color = Ink });
-        var time = Text(header, "TxtTime", "00:00", 70, Color.White);
+        var time = MenuUi.Text(header, "TxtTime", "00:00", 70, Color.White);
         time.rect.Place(1, 0.5f, -125, 0, 190, 90);
 
         // Between the back button and counters above and the bottom bar below; the cells keep
@@ -61,7 +61,7 @@ public static class GamePlayScene
 
         var bottom = new GameObject("BottomBar", root);
         bottom.rect.Place(0.5f, 0f, 0, BoardLayout.BottomBarHeight / 2, 1080, BoardLayout.BottomBarHeight);
-        var footer = Text(bottom, "TxtHint", "Tap the pipes to turn them, then open the valve.", 40, Color.Hex(0xBFE3FF));
+        var footer = MenuUi.Text(bottom, "TxtHint", "Tap the pipes to turn them, then open the valve.", 40, Color.Hex(0xBFE3FF));
         footer.rect.Place(0.5f, 1f, 0, -34, 1040, 60);
         var btnSound = RoundButton(bottom, "BtnSound", new Vector2(-400, -28), out var soundIcon);
         var btnRemove = HintButton(bottom, "BtnRemove", new Vector2(20, -28), GameConfig.REMOVE_PIPE_COST, DrawRemoveHint);
@@ -70,17 +70,17 @@ public static class GamePlayScene
         var notice = new GameObject("Notice", root);
         notice.rect.Place(0.5f, 0.5f, 0, 0, 940, 420);
         notice.AddComponent(new Image { color = Color.Hex(0x0A2440, 0.96f), cornerRadius = 44, outline = Color.Hex(0xE8674F), outlineWidth = 5 });
-        Text(notice, "TxtNotice", "This level could not be loaded.", 50, Color.White).rect.Place(0.5f, 1, 0, -90, 880, 80);
-        var reason = Text(notice, "TxtReason", "", 34, Color.Hex(0xFFD2C8));
+        MenuUi.Text(notice, "TxtNotice", "This level could not be loaded.", 50, Color.White).rect.Place(0.5f, 1, 0, -90, 880, 80);
+        var reason = MenuUi.Text(notice, "TxtReason", "", 34, Color.Hex(0xFFD2C8));
         reason.rect.Place(0.5f, 0.5f, 0, -40, 860, 220);
         notice.SetActive(false);
 
         // The tutorial's line of text, where the hint line stands, and the pointer at the coins.
-        var tutorialText = Text(bottom, "TextTutorial", "", 46, Color.White);
+        var tutorialText = MenuUi.Text(bottom, "TextTutorial", "", 46, Color.White);
         tutorialText.rect.Place(0.5f, 1f, 0, -34, 1040, 60);
         tutorialText.SetActive(false);
         var points = Counter(root, "Points", new Vector2(330, -300), DrawPoint, withAdd: false, out _);
-        var coins = Counter(root, "Coins", new Vector2(-180, -300), DrawCoin, withAdd: true, out var btnAddCoin);
+        var coins = Counter(root, "Coins", new Vector2(-180, -300), MenuUi.DrawCoin, withAdd: true, out var btnAddCoin);
         var btnBackGo = new GameObject("BtnBack", root);
         btnBackGo.rect.Place(0f, 1f, 110, -300, 120, 84);
         btnBackGo.AddComponent(new Image { color = Pill, cornerRadius = 42, outline = PillEdge, outlineWidth = 4 });
@@ -152,7 +152,7 @@ public static class GamePlayScene
         var ic = new GameObject(name + "Icon", pill);
         ic.rect.Place(0, 0.5f, 44, 0, 56, 56);
         ic.AddComponent(new Shape { draw = icon });
-        var txt = Text(pill, "Txt" + name, "0", 46, Color.White);
+        var txt = MenuUi.Text(pill, "Txt" + name, "0", 46, Color.White);
         txt.rect.Place(0.5f, 0.5f, withAdd ? -6 : 20, 0, 150, 70);
         add = null;
         if (!withAdd) return txt.GetComponent<Label>()!;
@@ -221,18 +221,10 @@ public static class GamePlayScene
         sym.AddComponent(new Shape { draw = (dl, r, _) => symbol(dl, r, b.interactable ? Color.White : Color.White.WithAlpha(0.5f)) });
         var coin = new GameObject("Coin", go);
         coin.rect.Place(0, 0.5f, 154, 2, 46, 46);
-        coin.AddComponent(new Shape { draw = DrawCoin });
-        var price = Text(go, "TxtCost", cost.ToString(CultureInfo.InvariantCulture), 50, Color.White);
+        coin.AddComponent(new Shape { draw = MenuUi.DrawCoin });
+        var price = MenuUi.Text(go, "TxtCost", cost.ToString(CultureInfo.InvariantCulture), 50, Color.White);
         price.rect.Place(0, 0.5f, 226, 2, 90, 70);
         return b;
-    }
-
-    static void DrawCoin(DrawList dl, Rect r, Color _)
-    {
-        var m = r.center; float rad = r.width / 2;
-        dl.Circle(m + new Vector2(0, -3), rad, PieceArt.GoldDark);
-        dl.Circle(m, rad, PieceArt.Gold);
-        dl.Arc(m, rad * 0.68f, 0, 360, 4, PieceArt.GoldDark);
     }
 
     static void DrawPoint(DrawList dl, Rect r, Color _) => PopupArt.Point(dl, r, Color.White);
@@ -278,14 +270,6 @@ public static class GamePlayScene
         var m = r.center + new Vector2(r.width * 0.32f, 0); float k = r.width * 0.16f;
         dl.Line(m + new Vector2(-k, -k), m + new Vector2(k, k), r.width * 0.07f, PopupArt.Red);
         dl.Line(m + new Vector2(-k, k), m + new Vector2(k, -k), r.width * 0.07f, PopupArt.Red);
-    }
-
-    static GameObject Text(GameObject parent, string name, string text, float size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        var l = go.AddComponent<Label>();
-        l.text = text; l.fontSize = size; l.color = color;
-        return go;
     }
 
     static void DrawClock(DrawList dl, Rect r, Color c)

@@ -85,8 +85,7 @@ public sealed class GamePlaySceneController : Component
         AdManager.Instance?.ClearBannerCallback();
         try
         {
-            AudioManager.Instance?.Stop(SoundName.WATER);
-            if (animPlaying && !levelEnded) BoardSounds.Current.StopWater();
+            BoardSounds.Current.StopWater(); // the audio service's WATER, or whatever plays the board's sounds
             PopupManager.Instance?.ForceClosePopup();
         }
         catch (Exception e) { Log.Info("gameplay: leaving the scene: " + e.Message); }
@@ -171,9 +170,16 @@ public sealed class GamePlaySceneController : Component
         if (s_Sounds.Length == 2) soundIcon.draw = s_Sounds[Data.isSoundOn ? 1 : 0];
     }
 
+    int shownSecond = -1;
+
     protected internal override void Update()
     {
-        if (game.loadError == null) txtTime.text = GamePlayScene.Clock(game.durationSecs);
+        if (game.loadError != null) return;
+        // A new text only when the clock's second changes, not a string every frame.
+        int second = Math.Max(0, (int)game.durationSecs);
+        if (second == shownSecond) return;
+        shownSecond = second;
+        txtTime.text = GamePlayScene.Clock(game.durationSecs);
     }
 
     // ---- bus ----
@@ -188,47 +194,20 @@ public sealed class GamePlaySceneController : Component
 
     void onCoinChange(object? param)
     {
-        int v = param is int i ? i : 0;
+        int v = MenuUi.Payload(param);
         StartCoroutine(coinChangeEffect(txtCoins, v));
         if (v < 0 && Data.coins <= FEW_COINS) Cache.showAddCoinCount = 2;
     }
 
     void onPointChange(object? param)
     {
-        int v = param is int i ? i : 0;
+        int v = MenuUi.Payload(param);
         StartCoroutine(coinChangeEffect(txtPoints, v));
-        Achievements.Announce(true, achievement, () =>
-        {
-            if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(SceneNames.MainMenu);
-            else SceneManager.LoadScene(SceneNames.MainMenu);
-        });
+        Achievements.Announce(true, achievement, () => MenuUi.Go(SceneNames.MainMenu));
     }
 
     /// <summary>Counts a number label to its new value in at most ten steps, one a frame.</summary>
-    public static IEnumerator coinChangeEffect(Label text, int value)
-    {
-        int step = Math.Abs(value) / 10 + 1;
-        if (value > 0)
-        {
-            while (value > 0)
-            {
-                value -= step;
-                text.text = (Number(text) + step + Math.Min(value, 0)).ToString(CultureInfo.InvariantCulture);
-                yield return null;
-            }
-        }
-        else if (value < 0)
-        {
-            while (value < 0)
-            {
-                value += step;
-                text.text = (Number(text) - step + Math.Max(value, 0)).ToString(CultureInfo.InvariantCulture);
-                yield return null;
-            }
-        }
-    }
-
-    static int Number(Label l) => int.TryParse(l.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public static IEnumerator coinChangeEffect(Label text, int value) => MenuUi.coinChangeEffect(text, value);
 
     // ---- the banner ----
 
@@ -334,11 +313,7 @@ public sealed class GamePlaySceneController : Component
         if (BackScene is { } scene) Go(scene);
     }
 
-    static void Go(string scene)
-    {
-        if (LoadSceneManager.Instance is { } lsm) lsm.LoadScene(scene);
-        else SceneManager.LoadScene(scene);
-    }
+    static void Go(string scene) => MenuUi.Go(scene);
 
     // ---- the end of a level ----
 
