@@ -45,6 +45,12 @@ public static class BoardBench
     static SimpleModeController NewBoard(out Engine.Engine engine)
     {
         engine = new Engine.Engine();
+        return BoardInThisEngine();
+    }
+
+    /// <summary>Level 2's board on <see cref="Level"/>, read but not yet set up, in the running engine.</summary>
+    internal static SimpleModeController BoardInThisEngine()
+    {
         var root = new GameObject("Board");
         root.rect.Stretch();
         var zone = new GameObject("PlayZone", root);

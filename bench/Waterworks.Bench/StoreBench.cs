@@ -50,13 +50,12 @@ public static class StoreBench
     {
         var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "ww-bench-store-" + Guid.NewGuid().ToString("N"))).FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
+        // A world of its own, with the store on disk as its settings.
+        var engine = new Engine.Engine();
         store = SettingsStore.Open(dir, writeDelay);
         // As in the game: the values are copied for the write between frames, on the frame thread.
-        store.FrameThread = MainThread.Post;
+        store.FrameThread = MainThread.Capture().Post;
         SettingsStore.Current = store;
-        EventDispatcher.Instance = new EventDispatcher();
-        GameCache.Instance = new GameCache();
-        GameData.Instance = new GameData();
         // A played-through store: stars of every level, a day's challenge, the money.
         var data = GameData.Instance;
         data.listLevelStars.NewValue(560, 3);
@@ -65,18 +64,7 @@ public static class StoreBench
         data.coins = 12345;
         BoardSounds.Current = new SilentBoardSounds();
 
-        var engine = new Engine.Engine();
-        var root = new GameObject("Board");
-        root.rect.Stretch();
-        var zone = new GameObject("PlayZone", root);
-        zone.rect.Place(0.5f, 0.5f, 0, -90, 1000, 1420);
-        var game = root.AddComponent<SimpleModeController>();
-        game.playZone = zone.rect;
-        game.pipes = PieceTemplates.Create();
-        var text = BoardBench.Level();
-        game.readLevel = r => LevelFile.Parse(text, r);
-        GameCache.Instance.simpleLevelSelected = 2;
-        game.loadLevelData();
+        var game = BoardBench.BoardInThisEngine();
         game.enabled = true;
         game.setupLevel();
         if (!game.unlockLv) throw new InvalidOperationException("the bench board is not kept in the store");
