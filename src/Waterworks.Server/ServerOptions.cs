@@ -35,6 +35,8 @@ public sealed class ServerOptions
     public bool SocialStandIn { get; set; } = true;
     /// <summary>How long a social network access token lives.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    /// <summary>Stop when standard input ends: a parent that holds the other end can die in any way, even killed, and take the server with it.</summary>
+    public bool EndWithInput { get; set; }
 }
 
 /// <summary>Maps the command line and WATERWORKS_* variables onto the "Server" settings.</summary>
@@ -50,6 +52,7 @@ public static class ServerConfig
         ["--public-url"] = "Server:PublicUrl",
         ["--score-rules"] = "Server:ScoreRules",
         ["--social-stand-in"] = "Server:SocialStandIn",
+        ["--end-with-input"] = "Server:EndWithInput",
     };
 
     static readonly Dictionary<string, string> Variables = new()

@@ -90,6 +90,20 @@ public static class Setup
         Routes.Map(app);
         // Before the first request, not alongside it: the schema and the index must be ready.
         StartUpAsync(app.Services, app.Lifetime.ApplicationStopping).GetAwaiter().GetResult();
+        if (app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.EndWithInput) EndWithInput(app.Lifetime);
+    }
+
+    /// <summary>Reads standard input to its end on a thread of its own, then stops the server.</summary>
+    static void EndWithInput(IHostApplicationLifetime lifetime)
+    {
+        var input = Console.OpenStandardInput();
+        new Thread(() =>
+        {
+            var buffer = new byte[256];
+            try { while (input.Read(buffer, 0, buffer.Length) > 0) { } }
+            catch (IOException) { }
+            lifetime.StopApplication();
+        }) { IsBackground = true, Name = "end with input" }.Start();
     }
 
     /// <summary>Creates or migrates the schema and fills the rank index.</summary>

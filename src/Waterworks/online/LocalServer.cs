@@ -63,6 +63,7 @@ public sealed partial class LocalServer : IDisposable
         var serverData = Path.Combine(dataDir, "server");
         var info = new ProcessStartInfo(DotnetHost())
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -72,6 +73,8 @@ public sealed partial class LocalServer : IDisposable
         foreach (var a in new[]
         {
             dll, "--urls", "http://127.0.0.1:0", "--data-dir", serverData,
+            // Our end of its input closes however the game ends, a kill included, and the server then stops.
+            "--end-with-input", "true",
             // The lifetime lines carry the chosen port; the rest is only worth seeing when it goes wrong.
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
         })
@@ -112,6 +115,14 @@ public sealed partial class LocalServer : IDisposable
     {
         try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
         catch (Exception) { }
+    }
+
+    public int ProcessId => process.Id;
+
+    /// <summary>Closes the game's end of the server's input, as the system does when the game dies.</summary>
+    internal void CloseInput()
+    {
+        try { process.StandardInput.Close(); } catch (Exception) { }
     }
 
     public void Dispose()

@@ -85,6 +85,20 @@ public sealed class WriteBehindTests : IDisposable
     }
 
     [DllImport("libc", SetLastError = true)] static extern int mkfifo(string path, uint mode);
+    [DllImport("libc", SetLastError = true)] static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+    [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern nint read(int fd, byte[] buffer, nint count);
+    [DllImport("libc")] static extern int close(int fd);
+    const int OpenReadOnly = 0, OpenNonBlocking = 0x800;
+    const int NamedPipe = 0x1000, PlainFile = 0x8000;
+
+    /// <summary>The kind of what is at <paramref name="path"/> (0 for nothing).</summary>
+    static int FileType(string path)
+    {
+        var buffer = new byte[256];
+        const int AtCurrentDirectory = -100, TypeField = 1, ModeOffset = 28;
+        return statx(AtCurrentDirectory, path, 0, TypeField, buffer) == 0 ? BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000 : 0;
+    }
 
     [LinuxFact]
     public void AWriteStuckOnTheDiskHoldsUpNoChangeNorAPause()
@@ -105,21 +119,23 @@ public sealed class WriteBehindTests : IDisposable
         Assert.Equal(999, s.GetInt("TC18"));
         Assert.True(s.Dirty);
 
-        // Free the pipe: the stuck write fails or ends, and the next one writes everything.
-        // The writer's advisory lock can refuse a reader that comes just after it: then the write
-        // fails and is tried again, and so is the reading.
-        for (int tries = 0; ; tries++)
+        // Free the pipe: read it without blocking and without a lock of our own (the writer's lock
+        // would refuse one), until the write has moved the pipe away.
+        int fd = open(TmpPath, OpenReadOnly | OpenNonBlocking);
+        Assert.True(fd >= 0, "the pipe could not be opened");
+        try
         {
-            try
+            var drain = new byte[4096];
+            var freeing = Stopwatch.StartNew();
+            while (FileType(TmpPath) == NamedPipe && freeing.Elapsed < TimeSpan.FromSeconds(20))
             {
-                using var reader = new FileStream(TmpPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                reader.CopyTo(Stream.Null);
-                break;
+                _ = read(fd, drain, drain.Length);
+                Thread.Sleep(10);
             }
-            catch (IOException) when (tries < 100 && File.Exists(TmpPath)) { Thread.Sleep(50); }
-            catch (FileNotFoundException) { break; } // the retried write already went through a new file
         }
-        Assert.True(Eventually(() => OnDisk().GetInt("TC18") == 999 && OnDisk().GetString("LDA14") == "-1", 20),
+        finally { close(fd); }
+        // The write that went through the pipe moves the pipe into the file's place, until the next write replaces it.
+        Assert.True(Eventually(() => FileType(FilePath) == PlainFile && OnDisk() is var d && d.GetInt("TC18") == 999 && d.GetString("LDA14") == "-1", 20),
             "the changes made while a write was stuck never reached the disk");
     }
 

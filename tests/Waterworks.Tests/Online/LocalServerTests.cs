@@ -40,6 +40,27 @@ public sealed class LocalServerTests
     }
 
     [Fact]
+    public void TheServerStopsWhenTheGameIsGoneEvenWithoutBeingTold()
+    {
+        var dir = Directory.CreateTempSubdirectory("ww-local-").FullName;
+        var (server, error) = LocalServer.Start(dir);
+        Assert.True(server != null, error);
+        using var process = System.Diagnostics.Process.GetProcessById(server.ProcessId);
+        try
+        {
+            Assert.False(process.WaitForExit(300), "the server stopped by itself");
+            // A killed game runs no exit handler: all the server sees is the end of its input.
+            server.CloseInput();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the server outlived its game");
+        }
+        finally
+        {
+            server.Dispose();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void WithoutADataDirectoryNoServerIsStartedAndRequestsFailWithTheReason()
     {
         var host = new HeadlessHost();

@@ -10,8 +10,7 @@ namespace Waterworks.Tests.Window;
 static class Display
 {
     static readonly object Gate = new();
-    static string? started;
-    static Process? xvfb;
+    static Xvfb? started;
 
     static string? FromEnvironment => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
 
@@ -27,28 +26,54 @@ static class Display
         if (FromEnvironment is { } d) return d;
         lock (Gate)
         {
-            if (started != null) return started;
-            var psi = new ProcessStartInfo(XvfbPath ?? throw new InvalidOperationException("no Xvfb"))
-            {
-                // Xvfb picks a free display itself and tells us its number; -noreset keeps it from
-                // restarting, and refusing connections meanwhile, whenever the last window closes.
-                ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            xvfb = Process.Start(psi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-            if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb did not start");
-            started = ":" + line.Trim();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-            {
-                try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
-            };
-            return started;
+            if (started != null) return started.Name;
+            // -noreset keeps it from restarting, and refusing connections meanwhile, whenever the last window closes.
+            started = new Xvfb("1280x1024x24", "-noreset");
+            var x = started;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => x.Dispose();
+            return started.Name;
         }
+    }
+}
+
+/// <summary>
+/// An Xvfb on a free display number. It runs under a shell that stops it once our end of the
+/// shell's input closes, so it goes with the test host however that ends, exit handlers or not.
+/// </summary>
+sealed class Xvfb : IDisposable
+{
+    readonly Process p;
+    public readonly string Name;
+
+    public Xvfb(string screen, params string[] options)
+    {
+        var psi = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("\"$0\" \"$@\" < /dev/null & x=$!; cat > /dev/null; kill $x; wait $x");
+        // Xvfb picks the display itself and writes its number to the descriptor given.
+        foreach (var a in new[] { Display.XvfbPath ?? throw new InvalidOperationException("no Xvfb"), "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
+        foreach (var a in options) psi.ArgumentList.Add(a);
+        p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(line)) { Dispose(); throw new InvalidOperationException("Xvfb did not start"); }
+        Name = ":" + line.Trim();
+    }
+
+    /// <summary>Stops the server and waits until it is gone.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            p.StandardInput.Close();
+            if (!p.WaitForExit(10000)) p.Kill(entireProcessTree: true);
+        }
+        catch (Exception) { }
     }
 }
 

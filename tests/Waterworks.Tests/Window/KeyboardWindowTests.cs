@@ -71,7 +71,9 @@ public class KeyboardWindowTests
         var solve = Rehearse(dir);
         Directory.CreateDirectory(Shots);
 
-        var x = Xvfb(fb, out var display);
+        // A private X server the size of the window, writing its screen to a file we can read.
+        using var x = new Xvfb("540x960x24", "-fbdir", fb, "-noreset");
+        var display = x.Name;
         var game = StartGame(dir, display);
         try
         {
@@ -106,7 +108,6 @@ public class KeyboardWindowTests
         finally
         {
             if (!game.HasExited) { game.Kill(entireProcessTree: true); game.WaitForExit(10000); }
-            if (!x.HasExited) { x.Kill(); x.WaitForExit(10000); }
         }
         var board = Png.Read(Path.Combine(Shots, "keys-board-focus.png"));
         Assert.True(CountNear(board, (0xFF, 0xE1, 0x4D)) > 300, "the focus ring is not on the board picture");
@@ -142,7 +143,9 @@ public class KeyboardWindowTests
         foreach (var k in new[] { 0, 1, 3, 6 }) d.dailyChallengeProgess[k] = 1;
         store.Save();
 
-        var x = Xvfb(fb, out var display);
+        // A private X server the size of the window, writing its screen to a file we can read.
+        using var x = new Xvfb("540x960x24", "-fbdir", fb, "-noreset");
+        var display = x.Name;
         var game = StartGame(dir, display);
         var log = Path.Combine(dir, "waterworks.log");
         int scenes = 0;
@@ -185,7 +188,6 @@ public class KeyboardWindowTests
         finally
         {
             if (!game.HasExited) { game.Kill(entireProcessTree: true); game.WaitForExit(10000); }
-            if (!x.HasExited) { x.Kill(); x.WaitForExit(10000); }
         }
         var lines = Read(log).Split('\n').Where(l => l.Contains(" scene ")).Select(l => l[(l.IndexOf(" scene ") + 7)..]).ToArray();
         Assert.Equal(["Startup", "MainMenu", "ChallengeLevel", "MainMenu", "SimpleLevel"], lines);
@@ -265,22 +267,6 @@ public class KeyboardWindowTests
         var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        return p;
-    }
-
-    /// <summary>A private X server the size of the window, writing its screen to a file we can read.</summary>
-    static Process Xvfb(string fbdir, out string display)
-    {
-        var psi = new ProcessStartInfo(Tool("Xvfb")!)
-        {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "540x960x24", "-fbdir", fbdir, "-nolisten", "tcp", "-noreset" },
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        display = ":" + line!.Trim();
         return p;
     }
 

@@ -33,7 +33,7 @@ public static class KillLoop
     {
         var cells = PipeCells();
         var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "ww-killloop-" + Guid.NewGuid().ToString("N"))).FullName;
-        using var x = new Xvfb(Width, Height);
+        using var x = new Xvfb($"{Width}x{Height}x24", "-noreset");
         var rng = new Random(seed);
         int torn = 0, taps = 0, older = 0, lostOld = 0, lostRecent = 0, extra = 0, onDisk = 0;
         try
@@ -178,31 +178,5 @@ public static class KillLoop
         }
 
         public void Dispose() => XCloseDisplay(d);
-    }
-
-    sealed class Xvfb : IDisposable
-    {
-        readonly Process p;
-        public readonly string Name;
-
-        public Xvfb(int w, int h)
-        {
-            var psi = new ProcessStartInfo(Display.XvfbPath ?? throw new InvalidOperationException("no Xvfb"))
-            {
-                ArgumentList = { "-displayfd", "1", "-screen", "0", $"{w}x{h}x24", "-nolisten", "tcp", "-noreset" },
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-            Name = ":" + (line ?? throw new InvalidOperationException("Xvfb did not start")).Trim();
-        }
-
-        public void Dispose()
-        {
-            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(); } } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
     }
 }

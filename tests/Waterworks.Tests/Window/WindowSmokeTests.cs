@@ -167,7 +167,7 @@ public class WindowSmokeTests
     {
         Assert.NotNull(Display.XvfbPath);
         var dir = TempDir();
-        using var x = new PrivateXvfb();
+        using var x = new Xvfb("800x1000x24");
         var err = new System.Text.StringBuilder();
         using var p = StartPlaying(dir, x.Name, err);
         try
@@ -243,32 +243,6 @@ public class WindowSmokeTests
         Assert.Single(lines, l => l.StartsWith("log file: cannot write to it any more") && l.Contains("No space left"));
         Assert.Contains(lines, l => l.StartsWith("notice: Your progress can't be saved right now."));
         Assert.Equal(File.ReadAllBytes(seed), File.ReadAllBytes(after));
-    }
-
-    /// <summary>An Xvfb of its own, for a test that takes the display away.</summary>
-    sealed class PrivateXvfb : IDisposable
-    {
-        readonly System.Diagnostics.Process p;
-        public readonly string Name;
-
-        public PrivateXvfb()
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo(Display.XvfbPath!)
-            {
-                ArgumentList = { "-displayfd", "1", "-screen", "0", "800x1000x24", "-nolisten", "tcp" },
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            p = System.Diagnostics.Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-            Name = ":" + (line ?? throw new InvalidOperationException("Xvfb did not start")).Trim();
-        }
-
-        public void Dispose()
-        {
-            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(); } } catch (InvalidOperationException) { }
-        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
