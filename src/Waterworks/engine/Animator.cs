@@ -160,7 +160,8 @@ public sealed class Animator : Component
         }
     }
 
-    static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // Shared by every engine in the process, and engines step on threads of their own.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     /// <summary>Calls the function on every component of this object that has it.</summary>
     void Send(AnimationEvent e)

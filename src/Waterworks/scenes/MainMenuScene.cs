@@ -29,8 +29,9 @@ public static class MainMenuScene
         var edge = Color.Hex(0x0A2440);
         MenuUi.RoundButton(root, "BtnAchievement", new(-300, -715), 130, face, edge, DrawTrophy, c.BtnAchievementOnClick);
         MenuUi.RoundButton(root, "BtnPlayServices", new(-100, -715), 130, face, edge, DrawPodium, c.BtnPlayServicesOnClick);
+        var starBuf = new Vector2[11];
         MenuUi.RoundButton(root, "BtnRate", new(100, -715), 130, face, edge,
-            (dl, r) => PieceArt.Star(dl, StarBuf, r.center, r.width * 0.3f, PieceArt.Gold), c.BtnRateOnClick);
+            (dl, r) => PieceArt.Star(dl, starBuf, r.center, r.width * 0.3f, PieceArt.Gold), c.BtnRateOnClick);
         MenuUi.RoundButton(root, "BtnSound", new(300, -715), 130, face, edge,
             (dl, r) => DrawSpeaker(dl, r, GameData.Instance.isSoundOn), c.BtnSoundOnClick);
 
@@ -38,8 +39,6 @@ public static class MainMenuScene
         root.AddComponent<MenuManager>();
         return c;
     }
-
-    static readonly Vector2[] StarBuf = new Vector2[11];
 
     static void DrawTrophy(DrawList dl, Rect r)
     {
