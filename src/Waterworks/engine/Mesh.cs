@@ -12,15 +12,30 @@ public struct Vertex
     public byte r, g, b, a;
 }
 
-/// <summary>Triangles in runs that share one texture (0: none).</summary>
-public sealed class Mesh
+/// <summary>
+/// Triangles in runs that share one texture (0: none). The vertices live in native memory:
+/// a frame's mesh grows to megabytes in the first frames of a scene and shrinks once the art
+/// is kept in layers, and as garbage-collected arrays every such step would stay resident
+/// until a full collection came round.
+/// </summary>
+public sealed unsafe class Mesh
 {
-    public Vertex[] vertices = new Vertex[4096];
+    Vertex* vertices;
+    int capacity;
     public int Count;
     readonly List<(uint texture, int start)> runs = new();
 
+    public Mesh() => Resize(SmallVertices);
+    ~Mesh() => NativeMemory.Free(vertices);
+
     public IReadOnlyList<(uint texture, int start)> Runs => runs;
-    public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, Count);
+    public ReadOnlySpan<Vertex> Vertices => new(vertices, Count);
+    /// <summary>The vertices made so far, to move or read in place.</summary>
+    public Span<Vertex> Written => new(vertices, Count);
+    /// <summary>Vertices there is room for before the storage grows.</summary>
+    public int Capacity => capacity;
+    /// <summary>The storage, for an upload; valid until the mesh next grows or is trimmed.</summary>
+    internal Vertex* Pointer => vertices;
 
     public void Clear() { high = Math.Max(high, Count); Count = 0; runs.Clear(); }
 
@@ -36,10 +51,16 @@ public sealed class Mesh
     {
         high = Math.Max(high, Count);
         if (++sinceTrim < TrimEvery) return;
-        if (vertices.Length > SmallVertices && high * 4 < vertices.Length)
-            Array.Resize(ref vertices, Math.Max(SmallVertices, high * 2));
+        if (capacity > SmallVertices && high * 4 < capacity) Resize(Math.Max(SmallVertices, high * 2));
         high = Count;
         sinceTrim = 0;
+    }
+
+    void Resize(int n)
+    {
+        vertices = (Vertex*)NativeMemory.Realloc(vertices, (nuint)n * (nuint)sizeof(Vertex));
+        capacity = n;
+        GC.KeepAlive(this);
     }
 
     internal void UseTexture(uint texture)
@@ -51,7 +72,7 @@ public sealed class Mesh
 
     internal void Add(Vector2 p, float u, float v, in Rgba c)
     {
-        if (Count == vertices.Length) Grow(1);
+        if (Count == capacity) Grow(1);
         ref var x = ref vertices[Count++];
         x.x = p.X; x.y = p.Y; x.u = u; x.v = v;
         x.r = c.r; x.g = c.g; x.b = c.b; x.a = c.a;
@@ -60,17 +81,17 @@ public sealed class Mesh
     /// <summary>Room for <paramref name="n"/> more vertices, made once per shape rather than per triangle.</summary>
     internal void Reserve(int n)
     {
-        if (Count + n > vertices.Length) Grow(n);
+        if (Count + n > capacity) Grow(n);
     }
 
-    void Grow(int n) => Array.Resize(ref vertices, Math.Max(vertices.Length * 2, Count + n));
+    void Grow(int n) => Resize(Math.Max(capacity * 2, Count + n));
 
     /// <summary>The next free vertex. Callers check the room first: a quarter of a million vertices a frame go through here.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     ref Vertex Next(int n)
     {
-        if (Count + n > vertices.Length) Grow(n);
-        ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vertices), Count);
+        if (Count + n > capacity) Grow(n);
+        ref var v = ref vertices[Count];
         Count += n;
         return ref v;
     }

@@ -238,7 +238,7 @@ sealed class RaylibRenderer
         int to = mesh.Count;
         if (to == from) return;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var verts = mesh.vertices;
+        var verts = mesh.Written;
         for (int i = from; i < to; i++)
         {
             ref var v = ref verts[i];
@@ -247,7 +247,7 @@ sealed class RaylibRenderer
         }
         var runs = mesh.Runs;
         ulong texture = runs.Count > 0 ? runs[^1].texture : 0;
-        damage.Add(FrameDamage.KeyOf(verts.AsSpan(from, to - from), texture | serial << 32), PixelRect.Around(minX, minY, maxX, maxY));
+        damage.Add(FrameDamage.KeyOf(verts.Slice(from, to - from), texture | serial << 32), PixelRect.Around(minX, minY, maxX, maxY));
         pieceVertices.Add((from, to));
     }
 
@@ -260,7 +260,7 @@ sealed class RaylibRenderer
         scratch.Clear();
         foreach (ref readonly var c in cmds) Tessellate(scratch, c, toScreen);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var verts = scratch.vertices;
+        var verts = scratch.Written;
         for (int i = 0; i < scratch.Count; i++)
         {
             ref var v = ref verts[i];
@@ -397,7 +397,7 @@ sealed class RaylibRenderer
         if (vaos[turn] == 0 || bytes > cap || (cap > MinBufferBytes && bytes * 4 < cap))
             CreateBuffers(turn, Math.Max(bytes + bytes / 2, MinBufferBytes), Rlgl.GetShaderLocsDefault());
         Rlgl.EnableVertexArray(vaos[turn]);
-        if (bytes > 0) fixed (Vertex* v = mesh.vertices) Rlgl.UpdateVertexBuffer(vbos[turn], v, bytes, 0);
+        if (bytes > 0) Rlgl.UpdateVertexBuffer(vbos[turn], mesh.Pointer, bytes, 0);
         Rlgl.DisableVertexArray();
         return turn;
     }

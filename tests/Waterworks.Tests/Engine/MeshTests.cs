@@ -22,10 +22,10 @@ public class MeshTests
         var m = new Mesh();
         Fill(m, 200_000);
         m.Trim();
-        int big = m.vertices.Length;
+        int big = m.Capacity;
         for (int frame = 0; frame < 200; frame++) { Fill(m, small); m.Trim(); }
-        Assert.Equal(shrinks, m.vertices.Length < big);
-        Assert.True(m.vertices.Length >= small);
+        Assert.Equal(shrinks, m.Capacity < big);
+        Assert.True(m.Capacity >= small);
         // What is still being drawn survives the trim.
         Assert.Equal(small, m.Count);
         Assert.Equal(new Vector2(small - 1, small - 1), new Vector2(m.Vertices[^1].x, m.Vertices[^1].y));
@@ -36,6 +36,6 @@ public class MeshTests
     {
         var m = new Mesh();
         for (int frame = 0; frame < 300; frame++) { Fill(m, frame % 50 == 0 ? 200_000 : 100); m.Trim(); }
-        Assert.True(m.vertices.Length >= 200_000);
+        Assert.True(m.Capacity >= 200_000);
     }
 }

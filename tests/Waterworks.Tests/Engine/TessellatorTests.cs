@@ -143,7 +143,7 @@ public class TessellatorTests
     static int Covering(Mesh m, Vector2 p)
     {
         int n = 0;
-        var v = m.vertices;
+        var v = m.Vertices;
         for (int i = 0; i + 2 < m.Count; i += 3)
         {
             Vector2 a = new(v[i].x, v[i].y), b = new(v[i + 1].x, v[i + 1].y), c = new(v[i + 2].x, v[i + 2].y);
