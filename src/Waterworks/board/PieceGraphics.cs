@@ -116,16 +116,19 @@ public sealed class PipeGraphic : Image, IAnimatable
             water[property[5] - '0'] = value;
     }
 
+    // Apart from Draw, whose every call would otherwise pay for the lambda's captured variables.
+    void MakePaths(float size, float u)
+    {
+        cachedSize = size;
+        paths = pairs.Select(p => PipePath.Between(p.a, p.b, size / 2, PipeStrokes.Run * u)).ToArray();
+    }
+
     public override void Draw(DrawList dl, Rect r)
     {
         float a = color.a;
         if (a <= 0.001f) return;
         float u = r.width / 100f;
-        if (r.width != cachedSize)
-        {
-            cachedSize = r.width;
-            paths = pairs.Select(p => PipePath.Between(p.a, p.b, r.width / 2, PipeStrokes.Run * u)).ToArray();
-        }
+        if (r.width != cachedSize) MakePaths(r.width, u);
         var down = LocalDown(gameObject);
         PipeStrokes.Tile(dl, r, u, down, a, glow);
         for (int k = 0; k < paths.Length; k++)

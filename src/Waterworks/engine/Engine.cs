@@ -94,7 +94,7 @@ public sealed partial class Engine
         // Start hooks of everything that became ready, then every update.
         snapshot.Clear(); snapshot.AddRange(all);
         foreach (var c in snapshot) if (c.NeedsStart) c.RunStart();
-        foreach (var c in snapshot) if (c.isActiveAndEnabled && !c.gameObject.destroyPending) c.Guard(c.Update);
+        foreach (var c in snapshot) if (c.isActiveAndEnabled && !c.gameObject.destroyPending) c.RunUpdate();
         StepRoutines();
         snapshot.Clear(); snapshot.AddRange(all);
         foreach (var c in snapshot) if (c is Animator a && a.isActiveAndEnabled) a.Advance(deltaTime);

@@ -129,14 +129,14 @@ public sealed partial class Engine
 
     static bool HasRaycastGraphic(GameObject go)
     {
-        foreach (var g in go.GetComponents<Graphic>()) if (g.enabled && g.raycastTarget) return true;
+        foreach (var c in go.components) if (c is Graphic { IsDestroyed: false, enabled: true, raycastTarget: true }) return true;
         return false;
     }
 
     void CollectHittable(GameObject go, bool blocks)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var cg in go.GetComponents<CanvasGroup>()) if (cg.enabled && !cg.blocksRaycasts) blocks = false;
+        foreach (var c in go.components) if (c is CanvasGroup { IsDestroyed: false, enabled: true, blocksRaycasts: false }) blocks = false;
         if (blocks && (go.GetComponent<Button>() is { enabled: true } || HasRaycastGraphic(go))) hitOrder.Add(go);
         foreach (var ch in go.children) CollectHittable(ch, blocks);
     }

@@ -68,9 +68,10 @@ public sealed class Button : Component
         get
         {
             if (!isActiveAndEnabled || !interactable) return false;
+            // Asked every frame for every button: the component lists are walked without an iterator.
             for (var g = gameObject; g != null; g = g.Parent)
-                foreach (var cg in g.GetComponents<CanvasGroup>())
-                    if (cg.enabled && !cg.interactable) return false;
+                foreach (var c in g.components)
+                    if (c is CanvasGroup { IsDestroyed: false, enabled: true, interactable: false }) return false;
             return true;
         }
     }

@@ -266,8 +266,17 @@ public abstract class Component
     internal void Guard(Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Info($"{GetType().Name} on {gameObject?.Path}: {e}"); }
+        catch (Exception e) { LogFailure(e); }
     }
+
+    /// <summary>The per-frame update, guarded without making a delegate for every component every frame.</summary>
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { LogFailure(e); }
+    }
+
+    void LogFailure(Exception e) => Log.Info($"{GetType().Name} on {gameObject?.Path}: {e}");
 
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => gameObject.Owner.StartRoutine(this, routine);
     public void StopCoroutine(Coroutine? c) { if (c != null) c.Done = true; }
