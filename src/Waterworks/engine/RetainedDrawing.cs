@@ -43,8 +43,11 @@ public sealed class RetainedDrawing
     /// <summary>What one graphic drew last frame, and how long each command has stayed the same.</summary>
     internal sealed class Group
     {
+        static int[] Never(int n) { var a = new int[n]; Array.Fill(a, int.MinValue / 2); return a; }
         public DrawCmd[] cmds = new DrawCmd[8];
         public int[] age = new int[8];
+        /// <summary>Frames of each command's last two changes since it appeared: two close together mark one that keeps changing.</summary>
+        public int[] changed = Never(8), earlier = Never(8);
         public int count;
         public int lastChange = int.MinValue / 2, seen, drawnAfresh = -1;
     }
@@ -55,6 +58,7 @@ public sealed class RetainedDrawing
     List<Layer> layers = new(), previous = new();
     readonly Dictionary<(Group, int), Layer> byStart = new();
     readonly List<object> gone = new();
+    Layer? spare;
     Matrix3x2 lastFit;
     int frame, fitSince;
 
@@ -104,6 +108,9 @@ public sealed class RetainedDrawing
             {
                 byStart.Remove(key);
                 old.Fresh = false;
+                // The run was gathered into a scratch layer; keep it for the next run rather than make one a frame.
+                l.parts.Clear();
+                spare = l;
                 l = old;
             }
             else
@@ -138,10 +145,10 @@ public sealed class RetainedDrawing
             for (int i = 0; i < to - from; i++)
             {
                 int at = from + i;
-                if (allow && g.age[i] >= SettleFrames)
+                if (allow && g.age[i] >= SettleFrames && !Restless(g, i))
                 {
                     CloseDirect(at);
-                    if (open == null) { open = new Layer(); openFrom = at; }
+                    if (open == null) { open = spare ?? new Layer(); spare = null; openFrom = at; }
                     var parts = open.parts;
                     if (parts.Count > 0 && parts[^1].group == g && parts[^1].to == i) parts[^1] = (g, parts[^1].from, i + 1);
                     else parts.Add((g, i, i + 1));
@@ -180,6 +187,11 @@ public sealed class RetainedDrawing
             int n = Math.Max(now.Length, g.cmds.Length * 2);
             Array.Resize(ref g.cmds, n);
             Array.Resize(ref g.age, n);
+            int had = g.earlier.Length;
+            Array.Resize(ref g.changed, n);
+            Array.Resize(ref g.earlier, n);
+            Array.Fill(g.changed, int.MinValue / 2, had, n - had);
+            Array.Fill(g.earlier, int.MinValue / 2, had, n - had);
         }
         bool changed = now.Length != g.count;
         for (int i = 0; i < now.Length; i++)
@@ -187,12 +199,24 @@ public sealed class RetainedDrawing
             ref var was = ref g.cmds[i];
             if (i < g.count && Same(now[i], was)) { if (g.age[i] < int.MaxValue) g.age[i]++; continue; }
             changed = true;
+            // Appearing is not a change.
+            if (i < g.count && !first) { g.earlier[i] = g.changed[i]; g.changed[i] = frame; }
+            else g.changed[i] = g.earlier[i] = int.MinValue / 2;
             g.age[i] = 0;
             Keep(ref was, now[i]);
         }
         g.count = now.Length;
         if (changed && !first) g.lastChange = frame;
     }
+
+    /// <summary>
+    /// A command that has changed twice within the calm time stays out of layers until it has
+    /// been still that long: art that moves now and then (a wave crossing the backdrop, a
+    /// label counting) would otherwise join a layer between its changes and have it made anew
+    /// at the next. A single change goes back into a layer as soon as it settles.
+    /// </summary>
+    bool Restless(Group g, int i) =>
+        g.age[i] < CalmFrames && g.earlier[i] != int.MinValue / 2 && g.changed[i] - g.earlier[i] < CalmFrames;
 
     /// <summary>Copies a command, and the points of a polyline, which its drawer may fill anew next frame.</summary>
     static void Keep(ref DrawCmd was, in DrawCmd now)

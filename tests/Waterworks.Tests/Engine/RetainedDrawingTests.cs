@@ -149,6 +149,38 @@ public class RetainedDrawingTests
     }
 
     [Fact]
+    public void ArtThatChangesNowAndThenIsNotMadeIntoAPictureBetweenItsChanges()
+    {
+        var s = new Scene();
+        s.Frame(RetainedDrawing.SettleFrames + 3);
+        // A wave or a counter that moves every few frames: longer than it takes to settle.
+        int rendered = 0;
+        for (int n = 0; n < 8; n++)
+        {
+            s.label.text = (30 + n).ToString();
+            for (int f = 0; f < RetainedDrawing.SettleFrames + 3; f++)
+            {
+                s.Frame();
+                if (n >= 2) rendered += s.retained.Layers.Count(l => l.Fresh);
+                s.AssertCoversTheListInOrder();
+            }
+        }
+        Assert.Equal(0, rendered);
+        Assert.True(s.retained.DrawnAfresh(s.label));
+
+        // Once it has been still for a while it goes into a picture, once.
+        for (int f = 0; f < RetainedDrawing.CalmFrames + RetainedDrawing.SettleFrames; f++)
+        {
+            s.Frame();
+            rendered += s.retained.Layers.Count(l => l.Fresh);
+        }
+        Assert.False(s.retained.DrawnAfresh(s.label));
+        Assert.InRange(rendered, 1, 3);
+        s.Frame(5);
+        Assert.False(s.AnyFresh);
+    }
+
+    [Fact]
     public void ArtThatGoesAwayReleasesItsLayerAndNewArtIsDrawn()
     {
         var s = new Scene();
