@@ -22,7 +22,7 @@ public sealed class BannerView : Component
 
     Label title = null!, line = null!;
 
-    public static BannerView Build(Services.AdSize size)
+    public static BannerView Build(Services.AdSize size, Action tapped)
     {
         var go = new GameObject("HouseBanner", Overlay.BannerLayer);
         float w = size.Width * UnitsPerDp, h = size.Height * UnitsPerDp;
@@ -51,6 +51,7 @@ public sealed class BannerView : Component
         badge.AddComponent(new Image { color = HouseArt.Gold, cornerRadius = 8, raycastTarget = false });
         Overlay.Text(badge, "Label", "Ad", 24, Color.Hex(0x3A2A05)).rect.Stretch();
 
+        go.AddComponent<Button>().AddListener(tapped);
         go.AddComponent(v);
         return v;
     }
@@ -130,7 +131,18 @@ public sealed class FullScreenAd : Component
         return ad;
     }
 
-    protected internal override void Awake() => back = BackKey.Push(this, () => { if (CanClose) Close(); }, BackLayer.Sheet);
+    float timeScaleBefore = 1;
+
+    // A device's ad covers the app and the game stands still beneath it; the level's clock and
+    // stars must not pay for an ad the player chose to watch.
+    protected internal override void Awake()
+    {
+        back = BackKey.Push(this, () => { if (CanClose) Close(); }, BackLayer.Sheet);
+        timeScaleBefore = Time.timeScale;
+        Time.timeScale = 0;
+    }
+
+    protected internal override void OnDestroy() => Time.timeScale = timeScaleBefore;
 
     protected internal override void Update()
     {

@@ -48,6 +48,9 @@ public sealed class HouseAds : IAdsService
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this);
     public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new Banner(this, size);
 
+    /// <summary>What a tap on the banner opens: the house ads advertise the game's own daily challenge.</summary>
+    public Action? BannerTapped { get; set; }
+
     /// <summary>The ad now on screen (an interstitial or the video), if any.</summary>
     public FullScreenAd? OnScreen { get; internal set; }
 
@@ -184,7 +187,7 @@ public sealed class HouseAds : IAdsService
         public void Show()
         {
             if (destroyed) return;
-            if (!view.Alive()) view = BannerView.Build(size);
+            if (!view.Alive()) view = BannerView.Build(size, () => ads.BannerTapped?.Invoke());
             view!.picture = Volatile.Read(ref picture);
         }
 

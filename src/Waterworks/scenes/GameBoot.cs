@@ -42,7 +42,14 @@ public static class GameBoot
         catch (Exception e) { Log.Info("audio: could not make the sounds, running silent: " + e.Message); }
         services.AddComponent(new FirebaseManager { service = Platform.LocalAnalytics.ForThisRun() });
         services.AddComponent(new FacebookManager { service = Platform.LocalSocialNetwork.ForThisRun() });
-        services.AddComponent(new AdManager { service = Platform.HouseAds.ForThisRun() });
+        var houseAds = Platform.HouseAds.ForThisRun();
+        houseAds.BannerTapped = () =>
+        {
+            if (SceneManager.ActiveScene == SceneNames.ChallengeLevel) return;
+            MenuUi.ButtonSound();
+            MenuUi.Go(SceneNames.ChallengeLevel);
+        };
+        services.AddComponent(new AdManager { service = houseAds });
         // Every change of points goes to the leaderboard; nothing is sent until one happens.
         GameData.Leaderboard = Online.GameServices.Instance;
         var layer = Popups.PopupLayer.Create();

@@ -161,6 +161,34 @@ public sealed class HouseAdsTests
     }
 
     [Fact]
+    public void TappingTheBannerOpensWhatItAdvertises()
+    {
+        ads.BannerTapped = () => seen.Add("opened");
+        var m = Start();
+        StepUntil(() => m.isBannerShowing(), 300, "banner");
+        Tap("HouseBanner");
+        Assert.Equal(["opened"], seen);
+    }
+
+    [Theory]
+    [InlineData("video")]
+    [InlineData("interstitial")]
+    public void TheGameStandsStillWhileAFullScreenAdCoversIt(string kind)
+    {
+        var m = Start();
+        StepUntil(() => VideoLoaded && manager.interstitial!.IsLoaded(), 300, "both loaded");
+        float before = Time.time;
+        Assert.True(kind == "video" ? m.ShowRewardVideo(() => { }) : m.ShowInterstitial(() => { }));
+        StepSeconds(6);
+        Assert.Equal(before, Time.time, 3);
+        Tap("BtnCloseAd");
+        StepSeconds(1);
+        Assert.Null(ads.OnScreen);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.InRange(Time.time - before, 0.9f, 1.2f);
+    }
+
+    [Fact]
     public void WhileTheVideoShowsNoInterstitialCanSoTheGameGoesOnAtOnce()
     {
         var m = Start();
