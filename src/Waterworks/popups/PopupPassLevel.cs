@@ -56,6 +56,10 @@ public sealed class PopupPassLevel : ResultPopup
         Cooldown.Start(this, timer_Watch_Video, btn_Watch_Video, Cooldown.ElapsedSeconds(data.lastWatchVideo), Cooldown.VIDEO_SECONDS);
     }
 
+    // The video button makes room for its countdown only while there is one.
+    protected internal override void Update() =>
+        btn_Watch_Video.gameObject.rect.anchoredPosition = new(timer_Watch_Video.gameObject.activeSelf ? -80 : 0, -135);
+
     /// <summary>Stays open: the video plays over it and the bonus arrives when it is earned.</summary>
     public void BtnWatchVideoOnClick()
     {

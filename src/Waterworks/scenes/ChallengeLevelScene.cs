@@ -57,7 +57,15 @@ public static class ChallengeLevelScene
         });
         var coinIcon = new GameObject("Coin", pool);
         coinIcon.rect.Place(0.5f, 0.5f, -120, 2, 96, 96);
-        coinIcon.AddComponent(new Shape { draw = MenuUi.DrawCoin });
+        // A gold coin on a gold button needs a dark rim to be seen.
+        coinIcon.AddComponent(new Shape
+        {
+            draw = (dl, r, c) =>
+            {
+                if (poolButton.interactable) dl.Circle(r.center + new Vector2(0, -2), Math.Min(r.width, r.height) / 2 + 7, PieceArt.GoldDark);
+                MenuUi.DrawCoin(dl, r, c);
+            },
+        });
         var reward = MenuUi.Text(pool, "TextCoinReward", "", 84, Color.White);
         reward.rect.Place(0.5f, 0.5f, 60, 0, 260, 120);
         poolButton.AddListener(c.btnPoolOnClick);
@@ -66,7 +74,8 @@ public static class ChallengeLevelScene
         hand.name = "Hand";
         hand.rect.Place(0.5f, 0.5f, 250, -600, 170, 170);
         hand.SetActive(false);
-        MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 120, 1000, 60);
+        // Above the ad banner, which takes the bottom 150.
+        MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 205, 1000, 60);
 
         if (shownRatio is { } r) c.shownRatio = r;
         c.btnPool = poolButton;
@@ -262,6 +271,9 @@ public sealed class DailyStateArt : Graphic
         dl.Rect(new Rect(r.center.X - 50, tank.yMax - 4, 100, 30), PieceArt.PipeBody, 10);
         dl.Circle(new Vector2(r.center.X, tank.yMax + 42), 26, PieceArt.WheelRed);
         dl.Circle(new Vector2(r.center.X, tank.yMax + 42), 9, PieceArt.WheelDark);
-        dl.Text(Math.Clamp(picture, 0, 8) + "/8", new Rect(tank.x, tank.y + tank.height * 0.3f, tank.width, tank.height * 0.4f), 78, Color.White);
+        // On a dark pill, so the count reads whatever the water's height.
+        var label = new Rect(tank.x, tank.y + tank.height * 0.3f, tank.width, tank.height * 0.4f);
+        dl.Rect(new Rect(label.center.X - tank.width * 0.36f, label.center.Y - 50, tank.width * 0.72f, 100), Color.Hex(0x0C2239, 0.72f), 50);
+        dl.Text(Math.Clamp(picture, 0, 8) + "/8", label, 78, Color.White);
     }
 }

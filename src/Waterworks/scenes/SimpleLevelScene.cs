@@ -41,7 +41,8 @@ public static class SimpleLevelScene
         var right = ArrowButton(packRow, "BtnArrowRight", 330, 1);
         var pack = MenuUi.Text(packRow, "TxtPackNumber", "", 68, Color.White).GetComponent<Label>()!;
         pack.gameObject.rect.Place(0.5f, 0.5f, 0, 0, 480, 100);
-        MenuUi.Text(root, "TxtHint", "Drag the pages, or use the arrows", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 120, 1000, 60);
+        // Above the ad banner, which takes the bottom 150.
+        MenuUi.Text(root, "TxtHint", "Drag the pages, or use the arrows", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 205, 1000, 60);
 
         view.AddComponent(new ScrollviewLevelController
         {
