@@ -215,6 +215,21 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_device_that_logs_in_is_listed_once_under_its_account()
+    {
+        await server.SetAsync("dev-a", 30);
+        await server.SetAsync("dev-b", 20);
+        var (user, token) = await SocialLoginAsync("Grace", "GB");
+        Assert.Equal(HttpStatusCode.OK, (await GameLoginAsync("dev-a", user, token)).StatusCode);
+        await server.SetAsync("dev-a", 30, playerId: "fb:" + user);
+
+        var board = await server.FetchAsync("dev-b", limit: 10);
+        Assert.Equal(["fb:" + user, "dev-b"], Ids(board));
+        Assert.Equal([1, 2], Ranks(board));
+        Assert.Equal(2, (await server.FetchAsync("dev-b", limit: 0, playerId: "dev-b")).items.Single().rank);
+    }
+
+    [SkippableFact]
     public async Task A_country_board_ranks_within_the_country_and_follows_a_change_of_country()
     {
         var (ann, annToken) = await SocialLoginAsync("Ann", "FR");

@@ -257,6 +257,30 @@ public abstract class SqlGameStore : IGameStore
                 }
             await Exec(connection, tx, "UPDATE scores SET country = @cc WHERE player_id = @id", ("cc", profile.Country), ("id", profile.Id));
         }
+
+        // From now on the device plays as the account, which its next write brings the points to;
+        // rows of its own would list the same player twice. Finished periods stay as they were.
+        const string Current = "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))";
+        (string, object?)[] current =
+        [
+            ("d", deviceId), ("l", LeaderboardTypes.LifeTime), ("w", LeaderboardTypes.Periodically), ("wp", periods[LeaderboardTypes.Periodically]),
+            ("m", LeaderboardTypes.Monthly), ("mp", periods[LeaderboardTypes.Monthly]),
+        ];
+        if (deviceId != profile.Id)
+        {
+            await using (var cmd = Command(connection, tx,
+                "SELECT board, cls, scope, period, country, score FROM scores WHERE player_id = @d AND " + Current, current))
+            await using (var reader = await cmd.ExecuteReaderAsync())
+                while (await reader.ReadAsync())
+                {
+                    var key = new IndexKey(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), "");
+                    string country = reader.GetString(4);
+                    int score = reader.GetInt32(5);
+                    changes.Add(new IndexChange(key, deviceId, score, null));
+                    if (country.Length > 0) changes.Add(new IndexChange(key with { Country = country }, deviceId, score, null));
+                }
+            await Exec(connection, tx, "DELETE FROM scores WHERE player_id = @d AND " + Current, current);
+        }
         await tx.CommitAsync();
         return changes;
     }
