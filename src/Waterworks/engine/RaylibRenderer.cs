@@ -380,13 +380,19 @@ sealed class RaylibRenderer
         if (!same) Log.Info("drawing: the window does not keep its last frame; drawing every frame whole");
     }
 
-    /// <summary>Three vertex buffers in turn, so filling one never waits for the GPU to finish drawing another.</summary>
-    readonly uint[] vaos = new uint[3], vbos = new uint[3];
-    readonly int[] vboBytes = new int[3];
+    /// <summary>
+    /// Vertex buffers filled in turn. One, as raylib's own batch has: a software renderer keeps
+    /// each buffer as a copy in memory, and three made the first frames of a big board cost some
+    /// 25 MB more at their peak; a GPU driver copies a buffer that is still being read rather
+    /// than wait for it.
+    /// </summary>
+    const int Buffers = 1;
+    readonly uint[] vaos = new uint[Buffers], vbos = new uint[Buffers];
+    readonly int[] vboBytes = new int[Buffers];
     int turn;
     const int MinBufferBytes = 1 << 20;
 
-    /// <summary>The mesh's triangles to the GPU in one upload, into the next of the buffers; returns which.</summary>
+    /// <summary>The mesh's triangles to the GPU in one upload, into the next buffer in turn; returns which.</summary>
     unsafe int Upload(Mesh mesh)
     {
         Rlgl.DrawRenderBatchActive(); // whatever raylib itself has queued goes first

@@ -59,10 +59,18 @@ sealed class WaterBackdrop : Graphic
     /// <summary>Seconds between the light's moves: at most a few pixels each.</summary>
     const float LightStep = 1;
     /// <summary>
-    /// Moves a second of the bubbles and waves: they drift a pixel or two at a time, which looks
-    /// as smooth at half the frame rate, and the water behind them is drawn again half as often.
+    /// Moves a second of the bubbles and waves in a full-size window: they drift a pixel or two
+    /// at a time, which looks as smooth at half the frame rate, and the water behind them is
+    /// drawn again half as often. A smaller window shows each move in fewer pixels, so it moves
+    /// them as many pixels at a time less often.
     /// </summary>
     const float DriftRate = 30;
+
+    static float DriftRateHere()
+    {
+        float scale = Math.Min(Screen.width / RectTransform.CanvasSize.X, Screen.height / RectTransform.CanvasSize.Y);
+        return Math.Clamp(DriftRate * scale, 12, DriftRate);
+    }
     float drift;
 
     public WaterBackdrop()
@@ -89,7 +97,8 @@ sealed class WaterBackdrop : Graphic
         // Soft light from the surface. It drifts so slowly, and is so faint, that moving it once a
         // second looks the same as gliding, and the screen is left alone in between.
         float light = MathF.Floor(t / LightStep) * LightStep;
-        drift = MathF.Floor(t * DriftRate) / DriftRate;
+        float rate = DriftRateHere();
+        drift = MathF.Floor(t * rate) / rate;
         for (int i = 0; i < 4; i++)
         {
             float x = -380 + i * 250 + MathF.Sin(light * 0.3f + i) * 30;
