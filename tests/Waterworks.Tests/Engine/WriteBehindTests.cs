@@ -175,6 +175,23 @@ public sealed class WriteBehindTests : IDisposable
         host.Step();
         Assert.Equal([true, false], told);
     }
+}
+
+/// <summary>
+/// The log on a full disk. It reads the process's standard error, so it runs with nothing else
+/// beside it: a line another test wrote meanwhile would land in its buffer.
+/// </summary>
+[Collection(ConsoleCollection.Name)]
+public sealed class FullDiskLogTests : IDisposable
+{
+    // The log written to is this host's.
+    readonly HeadlessHost host = new();
+    readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "ww-fulllog-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 
     [LinuxFact]
     public void AFullDiskUnderTheLogIsSaidOnceAndClosingItDoesNotThrow()
