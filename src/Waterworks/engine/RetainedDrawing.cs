@@ -43,11 +43,13 @@ public sealed class RetainedDrawing
     /// <summary>What one graphic drew last frame, and how long each command has stayed the same.</summary>
     internal sealed class Group
     {
-        static int[] Never(int n) { var a = new int[n]; Array.Fill(a, int.MinValue / 2); return a; }
         public DrawCmd[] cmds = new DrawCmd[8];
         public int[] age = new int[8];
-        /// <summary>Frames of each command's last two changes since it appeared: two close together mark one that keeps changing.</summary>
-        public int[] changed = Never(8), earlier = Never(8);
+        /// <summary>
+        /// Per command: the frame of its last change since it appeared, and how many of its
+        /// changes came after it had settled yet before it was calm.
+        /// </summary>
+        public int[] changed = new int[8], unrest = new int[8];
         public int count;
         public int lastChange = int.MinValue / 2, seen, drawnAfresh = -1;
     }
@@ -187,11 +189,8 @@ public sealed class RetainedDrawing
             int n = Math.Max(now.Length, g.cmds.Length * 2);
             Array.Resize(ref g.cmds, n);
             Array.Resize(ref g.age, n);
-            int had = g.earlier.Length;
             Array.Resize(ref g.changed, n);
-            Array.Resize(ref g.earlier, n);
-            Array.Fill(g.changed, int.MinValue / 2, had, n - had);
-            Array.Fill(g.earlier, int.MinValue / 2, had, n - had);
+            Array.Resize(ref g.unrest, n);
         }
         bool changed = now.Length != g.count;
         for (int i = 0; i < now.Length; i++)
@@ -199,9 +198,15 @@ public sealed class RetainedDrawing
             ref var was = ref g.cmds[i];
             if (i < g.count && Same(now[i], was)) { if (g.age[i] < int.MaxValue) g.age[i]++; continue; }
             changed = true;
-            // Appearing is not a change.
-            if (i < g.count && !first) { g.earlier[i] = g.changed[i]; g.changed[i] = frame; }
-            else g.changed[i] = g.earlier[i] = int.MinValue / 2;
+            // Appearing is not a change; a change frame after frame is one run of changes.
+            if (i < g.count && !first)
+            {
+                int gap = g.unrest[i] < 0 ? CalmFrames : frame - g.changed[i];
+                if (gap >= CalmFrames) g.unrest[i] = 0;
+                else if (gap >= SettleFrames && g.unrest[i] < RestlessAfter) g.unrest[i]++;
+                g.changed[i] = frame;
+            }
+            else g.unrest[i] = -1;
             g.age[i] = 0;
             Keep(ref was, now[i]);
         }
@@ -209,14 +214,17 @@ public sealed class RetainedDrawing
         if (changed && !first) g.lastChange = frame;
     }
 
+    /// <summary>Changes after settling, each within the calm time of the one before, that mark a command as restless.</summary>
+    const int RestlessAfter = 2;
+
     /// <summary>
-    /// A command that has changed twice within the calm time stays out of layers until it has
-    /// been still that long: art that moves now and then (a wave crossing the backdrop, a
-    /// label counting) would otherwise join a layer between its changes and have it made anew
-    /// at the next. A single change goes back into a layer as soon as it settles.
+    /// A command that keeps changing again after it has settled stays out of layers until it
+    /// has been still for the calm time: art that moves now and then (bubbles stepping, the
+    /// light on the backdrop, a label counting) would otherwise join a layer between its
+    /// changes and have it made anew at the next. A change or two, or runs of changes frame
+    /// after frame (a piece turning), go back into a layer as soon as they settle.
     /// </summary>
-    bool Restless(Group g, int i) =>
-        g.age[i] < CalmFrames && g.earlier[i] != int.MinValue / 2 && g.changed[i] - g.earlier[i] < CalmFrames;
+    static bool Restless(Group g, int i) => g.age[i] < CalmFrames && g.unrest[i] >= RestlessAfter;
 
     /// <summary>Copies a command, and the points of a polyline, which its drawer may fill anew next frame.</summary>
     static void Keep(ref DrawCmd was, in DrawCmd now)

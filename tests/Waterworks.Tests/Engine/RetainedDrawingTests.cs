@@ -178,6 +178,17 @@ public class RetainedDrawingTests
         Assert.InRange(rendered, 1, 3);
         s.Frame(5);
         Assert.False(s.AnyFresh);
+
+        // A run of changes frame after frame, as a piece turns, is a picture again as soon as it settles.
+        for (int n = 0; n < 12; n++)
+        {
+            s.label.text = (50 + n).ToString();
+            s.Frame();
+        }
+        s.Frame(RetainedDrawing.SettleFrames + 1);
+        Assert.False(s.retained.DrawnAfresh(s.label));
+        s.Frame();
+        Assert.False(s.AnyFresh);
     }
 
     [Fact]
