@@ -23,7 +23,9 @@ public static class Program
         // Snapshots for writing behind are taken between frames, never in the middle of one.
         store.FrameThread = MainThread.Capture().Post;
         SettingsStore.Current = store;
-        // Making the sounds takes a while: it runs on workers while the window opens.
+        // Making the sounds takes a while: it runs on workers while the window opens. Its big
+        // buffers are given back to the system as soon as they are freed.
+        NativeHeap.ReturnFreedMemory();
         Services.SoundBank.Warm();
         int code;
         using (Signals.HandleClosing(engine))

@@ -1,12 +1,25 @@
 namespace Waterworks.Engine;
 
-/// <summary>Mono 16-bit-range float samples at a sample rate: made by code or loaded.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>
+/// Mono samples at a sample rate, made by code or loaded, kept as the 16-bit samples the device
+/// plays: half the memory of floats, for nothing a listener could hear.
+/// </summary>
+public sealed class AudioClip
 {
-    public readonly string name = name;
-    public readonly float[] samples = samples;
-    public readonly int sampleRate = sampleRate;
-    public float Length => samples.Length / (float)sampleRate;
+    public readonly string name;
+    public readonly short[] pcm;
+    public readonly int sampleRate;
+
+    /// <summary>From samples in -1..1; anything beyond is clipped.</summary>
+    public AudioClip(string name, ReadOnlySpan<float> samples, int sampleRate = 44100)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767);
+    }
+
+    public float Length => pcm.Length / (float)sampleRate;
 }
 
 /// <summary>What a sound device must offer the engine; the silent one stands in without a device.</summary>

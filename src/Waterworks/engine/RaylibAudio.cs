@@ -54,16 +54,12 @@ sealed unsafe class RaylibAudio : IAudioBackend
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    static short Pcm(float s) => (short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767);
-
     Sound SoundOf(AudioClip clip)
     {
         if (sounds.TryGetValue(clip, out var s)) return s;
-        var pcm = new short[clip.samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = Pcm(clip.samples[i]);
-        fixed (short* p = pcm)
+        fixed (short* p = clip.pcm)
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)clip.pcm.Length, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = 1, Data = p };
             s = Raylib.LoadSoundFromWave(wave); // copies the samples
         }
         sounds[clip] = s;
@@ -73,7 +69,7 @@ sealed unsafe class RaylibAudio : IAudioBackend
     public int Start(AudioClip clip, float volume, bool loop)
     {
         var v = new Voice();
-        if (clip.samples.Length == 0) return 0;
+        if (clip.pcm.Length == 0) return 0;
         if (loop)
         {
             Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
@@ -96,10 +92,10 @@ sealed unsafe class RaylibAudio : IAudioBackend
 
     void Feed(Voice v)
     {
-        var s = v.loopClip!.samples;
+        var s = v.loopClip!.pcm;
         for (int i = 0; i < StreamChunk; i++)
         {
-            chunk[i] = Pcm(s[v.cursor]);
+            chunk[i] = s[v.cursor];
             if (++v.cursor >= s.Length) v.cursor = 0;
         }
         fixed (short* p = chunk) Raylib.UpdateAudioStream(v.stream, p, StreamChunk);

@@ -56,8 +56,8 @@ public static class SoundBank
     public static SoundMusic MakeMusic()
     {
         var clock = Stopwatch.StartNew();
-        var menu = Clip("menu", SynthMusic.RenderMenu());
-        var ingame = Clip("ingame", SynthMusic.RenderGame());
+        var menu = SynthMusic.RenderMenu();
+        var ingame = SynthMusic.RenderGame();
         return new SoundMusic(menu, ingame, clock.Elapsed);
     }
 

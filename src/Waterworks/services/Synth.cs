@@ -66,14 +66,14 @@ static class Synth
     }
 
     /// <summary>Adds <paramref name="src"/> into <paramref name="buf"/> from <paramref name="at"/>, wrapping past the end.</summary>
-    public static void AddWrapped(float[] buf, int at, ReadOnlySpan<float> src, float gain = 1f)
+    public static void AddWrapped(Span<float> buf, int at, ReadOnlySpan<float> src, float gain = 1f)
     {
         int n = buf.Length;
         at = ((at % n) + n) % n;
         while (src.Length > 0)
         {
             int run = Math.Min(src.Length, n - at);
-            MulAdd(buf.AsSpan(at, run), src[..run], gain);
+            MulAdd(buf.Slice(at, run), src[..run], gain);
             src = src[run..];
             at = 0;
         }
@@ -96,12 +96,17 @@ static class Synth
     /// <summary>Scales so the loudest sample sits at <paramref name="peakDb"/> dB below full scale.</summary>
     public static float[] Normalise(float[] s, float peakDb)
     {
+        Normalise(s.AsSpan(), peakDb);
+        return s;
+    }
+
+    public static void Normalise(Span<float> s, float peakDb)
+    {
         float peak = 0;
         foreach (var v in s) peak = Math.Max(peak, Math.Abs(v));
-        if (peak <= 0) return s;
+        if (peak <= 0) return;
         float g = MathF.Pow(10, peakDb / 20) / peak;
         for (int i = 0; i < s.Length; i++) s[i] *= g;
-        return s;
     }
 
     /// <summary>Short ramps at both ends, so a one-shot starts and ends on silence.</summary>
@@ -179,6 +184,12 @@ static class Synth
     /// </summary>
     public static float[] Room(float[] dry, float wet, float dryGain = 1f, float size = 1f, bool looped = false)
     {
+        Room(dry.AsSpan(), wet, dryGain, size, looped);
+        return dry;
+    }
+
+    public static void Room(Span<float> dry, float wet, float dryGain = 1f, float size = 1f, bool looped = false)
+    {
         int[] combLen = [1557, 1617, 1491, 1422];
         int[] apLen = [556, 225];
         const float feedback = 0.82f, damp = 0.35f;
@@ -216,7 +227,6 @@ static class Synth
                 if (keep) dry[i] = dry[i] * dryGain + y * wet;
             }
         }
-        return dry;
     }
 
     /// <summary>Linear attack, then exponential decay with time constant <paramref name="tau"/>.</summary>

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Waterworks.Engine;
+
 namespace Waterworks.Services;
 
 /// <summary>
@@ -57,17 +60,32 @@ static class SynthMusic
         ArpNote: (bar, step) => new[] { 0, 1, 2, 1, 3, 1, 2, 1 }[step],
         PadGain: 0.12f, ArpGain: 0.12f, MelodyGain: 0.38f, ArpTau: 0.45, MelodyTau: 0.55);
 
-    public static float[] RenderMenu() => Render(Menu, seed: 11);
-    public static float[] RenderGame() => Render(Game, seed: 23);
+    public static AudioClip RenderMenu() => Render(Menu, seed: 11);
+    public static AudioClip RenderGame() => Render(Game, seed: 23);
 
     const int StepsPerBar = 8;
 
-    static float[] Render(Tune tune, uint seed)
+    /// <summary>
+    /// The loop's mix is made in floats outside the garbage-collected heap and given back the
+    /// moment the clip has its 16-bit samples: as an array it would stay resident, garbage,
+    /// until a full collection came round.
+    /// </summary>
+    static unsafe AudioClip Render(Tune tune, uint seed)
     {
         double step = 60.0 / tune.Bpm / 2, bar = step * StepsPerBar;
         int bars = Math.Max(tune.Chords.Length, tune.Melody.Length);
         if (bars % tune.Chords.Length != 0 || bars % tune.Melody.Length != 0) throw new InvalidOperationException(tune.Name);
-        var mix = new float[Synth.Samples(bar * bars)];
+        int length = Synth.Samples(bar * bars);
+        var memory = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+        try
+        {
+            return new AudioClip(tune.Name, Mix(tune, seed, step, bar, bars, new Span<float>(memory, length)), Synth.Rate);
+        }
+        finally { NativeMemory.Free(memory); }
+    }
+
+    static Span<float> Mix(Tune tune, uint seed, double step, double bar, int bars, Span<float> mix)
+    {
         var rng = new Synth.Noise(seed);
         // A note sounds the same each time it is struck, so each is made once and mixed in
         // wherever it falls; the loudness and the timing carry the life. The strikes are
@@ -122,8 +140,9 @@ static class SynthMusic
             foreach (var (at, gain) in list) Synth.AddWrapped(mix, at, note.AsSpan(0, n), gain);
         }
 
-        var wet = Synth.Room(mix, wet: 0.55f, dryGain: 0.8f, size: 1.25f, looped: true);
-        return Synth.Normalise(wet, -7f);
+        Synth.Room(mix, wet: 0.55f, dryGain: 0.8f, size: 1.25f, looped: true);
+        Synth.Normalise(mix, -7f);
+        return mix;
     }
 
     /// <summary>A slow-swelling chorus of three slightly detuned warm voices, darker than the bells.</summary>

@@ -303,7 +303,8 @@ public class SoundClipTests
     static readonly SoundEffects bank = SoundBank.Effects;
     static readonly SoundMusic music = SoundBank.Music;
 
-    static float Peak(AudioClip c) => c.samples.Max(MathF.Abs);
+    static float[] Samples(AudioClip c) => c.pcm.Select(v => v / 32767f).ToArray();
+    static float Peak(AudioClip c) => Samples(c).Max(MathF.Abs);
     static float Db(float v) => 20 * MathF.Log10(v);
 
     public static TheoryData<string> OneShots => new(
@@ -320,7 +321,8 @@ public class SoundClipTests
     {
         var c = Find(name);
         Assert.InRange(Db(Peak(c)), -3.2f, -2.9f);
-        Assert.True(Math.Abs(c.samples[0]) < 1e-3 && Math.Abs(c.samples[^1]) < 1e-3, $"{name} clicks at an end");
+        var s = Samples(c);
+        Assert.True(Math.Abs(s[0]) < 1e-3 && Math.Abs(s[^1]) < 1e-3, $"{name} clicks at an end");
         Assert.InRange(c.Length, 0.05f, 3f);
     }
 
@@ -328,7 +330,7 @@ public class SoundClipTests
     [MemberData(nameof(Loops))]
     public void LoopsJoinWithoutAStep(string name)
     {
-        var s = Find(name).samples;
+        var s = Samples(Find(name));
         double sum = 0;
         for (int i = 1; i < s.Length; i++) sum += (s[i] - s[i - 1]) * (double)(s[i] - s[i - 1]);
         double typicalStep = Math.Sqrt(sum / (s.Length - 1));
@@ -349,7 +351,7 @@ public class SoundClipTests
             Assert.True(m.Length >= 30, $"{m.name} lasts {m.Length:F1} s");
             Assert.InRange(Db(Peak(m)), -9f, -5f);
         }
-        Assert.NotEqual(music.menu.samples.Length, music.ingame.samples.Length);
+        Assert.NotEqual(music.menu.pcm.Length, music.ingame.pcm.Length);
     }
 
     [Fact]
@@ -358,6 +360,6 @@ public class SoundClipTests
         foreach (var set in new[] { bank.pipes, bank.valves })
             for (int i = 0; i < set.Length; i++)
                 for (int j = i + 1; j < set.Length; j++)
-                    Assert.False(set[i].samples.AsSpan().SequenceEqual(set[j].samples), $"{set[i].name} equals {set[j].name}");
+                    Assert.False(set[i].pcm.AsSpan().SequenceEqual(set[j].pcm), $"{set[i].name} equals {set[j].name}");
     }
 }
