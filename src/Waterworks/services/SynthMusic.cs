@@ -76,15 +76,22 @@ static class SynthMusic
         int bars = Math.Max(tune.Chords.Length, tune.Melody.Length);
         if (bars % tune.Chords.Length != 0 || bars % tune.Melody.Length != 0) throw new InvalidOperationException(tune.Name);
         int length = Synth.Samples(bar * bars);
-        var memory = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+        // One buffer for every note in turn: the longest a pad or a pluck can be.
+        int noteLength = Math.Max(Synth.Samples(bar + PadRelease), Synth.Samples(LongestPluck));
+        var mix = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+        var note = (float*)NativeMemory.Alloc((nuint)noteLength, sizeof(float));
         try
         {
-            return new AudioClip(tune.Name, Mix(tune, seed, step, bar, bars, new Span<float>(memory, length)), Synth.Rate);
+            return new AudioClip(tune.Name, Mix(tune, seed, step, bar, bars, new Span<float>(mix, length), new Span<float>(note, noteLength)), Synth.Rate);
         }
-        finally { NativeMemory.Free(memory); }
+        finally
+        {
+            NativeMemory.Free(mix);
+            NativeMemory.Free(note);
+        }
     }
 
-    static Span<float> Mix(Tune tune, uint seed, double step, double bar, int bars, Span<float> mix)
+    static Span<float> Mix(Tune tune, uint seed, double step, double bar, int bars, Span<float> mix, Span<float> note)
     {
         var rng = new Synth.Noise(seed);
         // A note sounds the same each time it is struck, so each is made once and mixed in
@@ -132,12 +139,10 @@ static class SynthMusic
             }
         }
 
-        // One buffer for every note in turn: the longest a pad or a pluck can be.
-        var note = new float[Math.Max(Synth.Samples(bar + PadRelease), Synth.Samples(LongestPluck))];
         foreach (var (key, list) in strikes)
         {
             int n = makers[key](note);
-            foreach (var (at, gain) in list) Synth.AddWrapped(mix, at, note.AsSpan(0, n), gain);
+            foreach (var (at, gain) in list) Synth.AddWrapped(mix, at, note[..n], gain);
         }
 
         Synth.Room(mix, wet: 0.55f, dryGain: 0.8f, size: 1.25f, looped: true);
@@ -146,11 +151,11 @@ static class SynthMusic
     }
 
     /// <summary>A slow-swelling chorus of three slightly detuned warm voices, darker than the bells.</summary>
-    static int Pad(float[] into, double hold, double f, uint seed)
+    static int Pad(Span<float> into, double hold, double f, uint seed)
     {
         const double attack = 1.1, release = PadRelease;
         int len = Synth.Samples(hold + release), holdEnd = Synth.Samples(hold), attackLen = Synth.Samples(attack);
-        var buf = into.AsSpan(0, len);
+        var buf = into[..len];
         var rng = new Synth.Noise(seed ^ (uint)(f * 100));
         float p0 = rng.Range(0, 1), p1 = rng.Range(0, 1), p2 = rng.Range(0, 1);
         float i0 = (float)(f * Math.Pow(2, -6 / 1200.0) / Synth.Rate), i1 = (float)(f / Synth.Rate), i2 = (float)(f * Math.Pow(2, 6 / 1200.0) / Synth.Rate);
@@ -174,7 +179,7 @@ static class SynthMusic
     static float Smooth(float x) => x * x * (3 - 2 * x);
 
     /// <summary>Makes a note into the start of the buffer; returns its length in samples.</summary>
-    delegate int NoteMaker(float[] into);
+    delegate int NoteMaker(Span<float> into);
     const double PadRelease = 1.8, LongestPluck = 6;
 
     /// <summary>
@@ -182,10 +187,10 @@ static class SynthMusic
     /// bass, the fundamental and a little of the octave. Each harmonic is a damped resonator,
     /// which rings and decays by itself.
     /// </summary>
-    static int Pluck(float[] into, double f, double tau, bool bass = false)
+    static int Pluck(Span<float> into, double f, double tau, bool bass = false)
     {
         int len = Synth.Samples(Math.Min(tau * 5, LongestPluck)), attack = Synth.Samples(bass ? 0.02 : 0.004);
-        var buf = into.AsSpan(0, len);
+        var buf = into[..len];
         var h1 = new Synth.Ring(f, tau, 1);
         var h2 = new Synth.Ring(2 * f, tau * 0.4, bass ? 0.18 : 0.3);
         var h3 = new Synth.Ring(3 * f, tau * 0.18, bass ? 0 : 0.12);
