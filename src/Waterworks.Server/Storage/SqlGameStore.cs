@@ -98,10 +98,7 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync();
         await using var cmd = Command(connection, null,
-            "SELECT board, cls, scope, period, player_id, country, score FROM scores " +
-            "WHERE (scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp)",
-            ("l", LeaderboardTypes.LifeTime), ("w", LeaderboardTypes.Periodically), ("wp", periods[LeaderboardTypes.Periodically]),
-            ("m", LeaderboardTypes.Monthly), ("mp", periods[LeaderboardTypes.Monthly]));
+            "SELECT board, cls, scope, period, player_id, country, score FROM scores WHERE " + CurrentRows, CurrentArgs(periods));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
@@ -175,15 +172,21 @@ public abstract class SqlGameStore : IGameStore
 
     sealed record StoredScore(int Score, long UpdatedMs);
 
+    /// <summary>Rows of the lifetime scope and of the current week and month, with <see cref="CurrentArgs"/>.</summary>
+    const string CurrentRows = "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))";
+
+    static (string Name, object? Value)[] CurrentArgs(IReadOnlyDictionary<string, string> periods, params (string Name, object? Value)[] more) =>
+    [
+        .. more, ("l", LeaderboardTypes.LifeTime), ("w", LeaderboardTypes.Periodically), ("wp", periods[LeaderboardTypes.Periodically]),
+        ("m", LeaderboardTypes.Monthly), ("mp", periods[LeaderboardTypes.Monthly]),
+    ];
+
     /// <summary>The player's rows in the lifetime scope and the current periods, by scope.</summary>
     async Task<Dictionary<string, StoredScore>> ScoresOf(DbConnection connection, DbTransaction tx, ScoreWrite write)
     {
         await using var use = Rent(connection, tx,
-            "SELECT scope, score, updated_at FROM scores WHERE board = @b AND cls = @c AND player_id = @id AND " +
-            "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))",
-            ("b", write.Board), ("c", write.Class), ("id", write.PlayerId), ("l", LeaderboardTypes.LifeTime),
-            ("w", LeaderboardTypes.Periodically), ("wp", write.Periods[LeaderboardTypes.Periodically]),
-            ("m", LeaderboardTypes.Monthly), ("mp", write.Periods[LeaderboardTypes.Monthly]));
+            "SELECT scope, score, updated_at FROM scores WHERE board = @b AND cls = @c AND player_id = @id AND " + CurrentRows,
+            CurrentArgs(write.Periods, ("b", write.Board), ("c", write.Class), ("id", write.PlayerId)));
         await using var reader = await use.Command.ExecuteReaderAsync();
         var rows = new Dictionary<string, StoredScore>(3);
         while (await reader.ReadAsync()) rows[reader.GetString(0)] = new StoredScore(reader.GetInt32(1), reader.GetInt64(2));
@@ -243,10 +246,8 @@ public abstract class SqlGameStore : IGameStore
         if (before is not null && before.Country != profile.Country)
         {
             await using (var cmd = Command(connection, tx,
-                "SELECT board, cls, scope, period, score FROM scores WHERE player_id = @id AND " +
-                "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))",
-                ("id", profile.Id), ("l", LeaderboardTypes.LifeTime), ("w", LeaderboardTypes.Periodically), ("wp", periods[LeaderboardTypes.Periodically]),
-                ("m", LeaderboardTypes.Monthly), ("mp", periods[LeaderboardTypes.Monthly])))
+                "SELECT board, cls, scope, period, score FROM scores WHERE player_id = @id AND " + CurrentRows,
+                CurrentArgs(periods, ("id", profile.Id))))
             await using (var reader = await cmd.ExecuteReaderAsync())
                 while (await reader.ReadAsync())
                 {
@@ -260,16 +261,11 @@ public abstract class SqlGameStore : IGameStore
 
         // From now on the device plays as the account, which its next write brings the points to;
         // rows of its own would list the same player twice. Finished periods stay as they were.
-        const string Current = "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))";
-        (string, object?)[] current =
-        [
-            ("d", deviceId), ("l", LeaderboardTypes.LifeTime), ("w", LeaderboardTypes.Periodically), ("wp", periods[LeaderboardTypes.Periodically]),
-            ("m", LeaderboardTypes.Monthly), ("mp", periods[LeaderboardTypes.Monthly]),
-        ];
         if (deviceId != profile.Id)
         {
+            var ownRows = CurrentArgs(periods, ("d", deviceId));
             await using (var cmd = Command(connection, tx,
-                "SELECT board, cls, scope, period, country, score FROM scores WHERE player_id = @d AND " + Current, current))
+                "SELECT board, cls, scope, period, country, score FROM scores WHERE player_id = @d AND " + CurrentRows, ownRows))
             await using (var reader = await cmd.ExecuteReaderAsync())
                 while (await reader.ReadAsync())
                 {
@@ -279,7 +275,7 @@ public abstract class SqlGameStore : IGameStore
                     changes.Add(new IndexChange(key, deviceId, score, null));
                     if (country.Length > 0) changes.Add(new IndexChange(key with { Country = country }, deviceId, score, null));
                 }
-            await Exec(connection, tx, "DELETE FROM scores WHERE player_id = @d AND " + Current, current);
+            await Exec(connection, tx, "DELETE FROM scores WHERE player_id = @d AND " + CurrentRows, ownRows);
         }
         await tx.CommitAsync();
         return changes;

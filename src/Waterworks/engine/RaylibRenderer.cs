@@ -297,7 +297,8 @@ sealed class RaylibRenderer
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         ranges.Clear();
         ranges.Add((0, scratch.Count));
-        DrawRanges(scratch, Upload(scratch), intoLayer: true, ranges);
+        Upload(scratch);
+        DrawRanges(scratch, intoLayer: true, ranges);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
         l.Handle = new LayerTexture(fbo, tex, ++layerSerial);
@@ -330,14 +331,15 @@ sealed class RaylibRenderer
             var canvas = new PixelRect((int)MathF.Floor(ax), (int)MathF.Floor(ay), (int)MathF.Ceiling(ax + aw), (int)MathF.Ceiling(ay + ah));
             // The canvas flips Y, and shapes come in either winding: nothing may be culled.
             Rlgl.DisableBackfaceCulling();
-            int buffer = mesh.Count > 0 ? Upload(mesh) : -1;
+            bool uploaded = mesh.Count > 0;
+            if (uploaded) Upload(mesh);
             var pieces = damage.Pieces;
             foreach (var r in rects)
             {
                 Raylib.BeginScissorMode(r.x0, r.y0, r.Width, r.Height);
                 Raylib.ClearBackground(bars);
                 var inside = r.Intersect(canvas);
-                if (buffer >= 0 && !inside.IsEmpty)
+                if (uploaded && !inside.IsEmpty)
                 {
                     Raylib.BeginScissorMode(inside.x0, inside.y0, inside.Width, inside.Height);
                     ranges.Clear();
@@ -348,7 +350,7 @@ sealed class RaylibRenderer
                         if (ranges.Count > 0 && ranges[^1].to == from) ranges[^1] = (ranges[^1].from, to);
                         else ranges.Add((from, to));
                     }
-                    DrawRanges(mesh, buffer, intoLayer: false, ranges);
+                    DrawRanges(mesh, intoLayer: false, ranges);
                 }
                 Raylib.EndScissorMode();
             }
@@ -381,44 +383,38 @@ sealed class RaylibRenderer
     }
 
     /// <summary>
-    /// Vertex buffers filled in turn. One, as raylib's own batch has: a software renderer keeps
-    /// each buffer as a copy in memory, and three made the first frames of a big board cost some
-    /// 25 MB more at their peak; a GPU driver copies a buffer that is still being read rather
-    /// than wait for it.
+    /// One vertex buffer, filled again for each upload, as raylib's own batch has: a software
+    /// renderer keeps every buffer as a copy in memory, and three in turn made the first frames
+    /// of a big board cost some 25 MB more at their peak; a GPU driver copies a buffer that is
+    /// still being read rather than wait for it.
     /// </summary>
-    const int Buffers = 1;
-    readonly uint[] vaos = new uint[Buffers], vbos = new uint[Buffers];
-    readonly int[] vboBytes = new int[Buffers];
-    int turn;
+    uint vao, vbo;
+    int vboBytes;
     const int MinBufferBytes = 1 << 20;
 
-    /// <summary>The mesh's triangles to the GPU in one upload, into the next buffer in turn; returns which.</summary>
-    unsafe int Upload(Mesh mesh)
+    /// <summary>The mesh's triangles to the GPU in one upload.</summary>
+    unsafe void Upload(Mesh mesh)
     {
         Rlgl.DrawRenderBatchActive(); // whatever raylib itself has queued goes first
         int bytes = mesh.Count * sizeof(Vertex);
-        turn = (turn + 1) % vaos.Length;
         // Room for a little more than now; a buffer left far too big by the whole first frames is made again smaller.
-        int cap = vboBytes[turn];
-        if (vaos[turn] == 0 || bytes > cap || (cap > MinBufferBytes && bytes * 4 < cap))
-            CreateBuffers(turn, Math.Max(bytes + bytes / 2, MinBufferBytes), Rlgl.GetShaderLocsDefault());
-        Rlgl.EnableVertexArray(vaos[turn]);
-        if (bytes > 0) Rlgl.UpdateVertexBuffer(vbos[turn], mesh.Pointer, bytes, 0);
+        if (vao == 0 || bytes > vboBytes || (vboBytes > MinBufferBytes && bytes * 4 < vboBytes))
+            CreateBuffers(Math.Max(bytes + bytes / 2, MinBufferBytes), Rlgl.GetShaderLocsDefault());
+        Rlgl.EnableVertexArray(vao);
+        if (bytes > 0) Rlgl.UpdateVertexBuffer(vbo, mesh.Pointer, bytes, 0);
         Rlgl.DisableVertexArray();
-        return turn;
     }
 
     /// <summary>
-    /// Draws vertex ranges of a mesh uploaded into <paramref name="buffer"/>, one draw per
+    /// Draws vertex ranges of the mesh just uploaded, one draw per
     /// texture, through raylib's default shader instead of three native calls per vertex.
     /// </summary>
-    unsafe void DrawRanges(Mesh mesh, int buffer, bool intoLayer, List<(int from, int to)> ranges)
+    unsafe void DrawRanges(Mesh mesh, bool intoLayer, List<(int from, int to)> ranges)
     {
         if (mesh.Count == 0 || ranges.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         uint shader = Rlgl.GetShaderIdDefault();
         int* locs = Rlgl.GetShaderLocsDefault();
-        uint vao = vaos[buffer];
 
         Rlgl.EnableShader(shader);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
@@ -465,14 +461,14 @@ sealed class RaylibRenderer
         Rlgl.DisableShader();
     }
 
-    unsafe void CreateBuffers(int i, int bytes, int* locs)
+    unsafe void CreateBuffers(int bytes, int* locs)
     {
-        if (vbos[i] != 0) Rlgl.UnloadVertexBuffer(vbos[i]);
-        if (vaos[i] != 0) Rlgl.UnloadVertexArray(vaos[i]);
-        vaos[i] = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vaos[i]);
-        vbos[i] = Rlgl.LoadVertexBuffer(null, bytes, true);
-        vboBytes[i] = bytes;
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        vbo = Rlgl.LoadVertexBuffer(null, bytes, true);
+        vboBytes = bytes;
         int stride = sizeof(Vertex);
         // Vertex: x, y, u, v as floats, then r, g, b, a as bytes.
         uint pos = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
@@ -516,12 +512,10 @@ sealed class RaylibRenderer
 
     public void Unload()
     {
-        for (int i = 0; i < vaos.Length; i++)
-        {
-            if (vbos[i] != 0) Rlgl.UnloadVertexBuffer(vbos[i]);
-            if (vaos[i] != 0) Rlgl.UnloadVertexArray(vaos[i]);
-            vaos[i] = vbos[i] = 0;
-        }
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        vao = vbo = 0;
+        vboBytes = 0;
         retained.Reset();
         foreach (var l in retained.Released) Free(l);
         damage.Invalidate();

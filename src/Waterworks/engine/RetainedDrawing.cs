@@ -49,7 +49,7 @@ public sealed class RetainedDrawing
         /// Per command: the frame of its last change since it appeared, and how many of its
         /// changes came after it had settled yet before it was calm.
         /// </summary>
-        public int[] changed = new int[8], unrest = new int[8];
+        public int[] changedAt = new int[8], unrest = new int[8];
         public int count;
         public int lastChange = int.MinValue / 2, seen, drawnAfresh = -1;
     }
@@ -189,7 +189,7 @@ public sealed class RetainedDrawing
             int n = Math.Max(now.Length, g.cmds.Length * 2);
             Array.Resize(ref g.cmds, n);
             Array.Resize(ref g.age, n);
-            Array.Resize(ref g.changed, n);
+            Array.Resize(ref g.changedAt, n);
             Array.Resize(ref g.unrest, n);
         }
         bool changed = now.Length != g.count;
@@ -201,10 +201,10 @@ public sealed class RetainedDrawing
             // Appearing is not a change; a change frame after frame is one run of changes.
             if (i < g.count && !first)
             {
-                int gap = g.unrest[i] < 0 ? CalmFrames : frame - g.changed[i];
+                int gap = g.unrest[i] < 0 ? CalmFrames : frame - g.changedAt[i];
                 if (gap >= CalmFrames) g.unrest[i] = 0;
                 else if (gap >= SettleFrames && g.unrest[i] < RestlessAfter) g.unrest[i]++;
-                g.changed[i] = frame;
+                g.changedAt[i] = frame;
             }
             else g.unrest[i] = -1;
             g.age[i] = 0;
