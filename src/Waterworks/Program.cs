@@ -19,14 +19,13 @@ public static class Program
         var engine = new Engine.Engine(o.DataDir);
         Log.OpenFile(o.DataDir);
         Log.AdoptForProcess();
-        var store = SettingsStore.Open(o.DataDir);
-        // Snapshots for writing behind are taken between frames, never in the middle of one.
-        store.FrameThread = MainThread.Capture().Post;
-        SettingsStore.Current = store;
-        // Making the sounds takes a while: it runs on workers while the window opens. Its big
-        // buffers are given back to the system as soon as they are freed.
+        // Read while the window opens; nothing uses the progress before the first scene.
+        var reading = Task.Run(() => SettingsStore.Open(o.DataDir));
+        // Making the sounds takes a while: the effects are made on workers while the window
+        // opens, the music once the first frame is up. Their big buffers are given back to the
+        // system as soon as they are freed.
         NativeHeap.ReturnFreedMemory();
-        Services.SoundBank.Warm();
+        Services.SoundBank.WarmEffectsFirst();
         int code;
         using (Signals.HandleClosing(engine))
         {
@@ -34,13 +33,25 @@ public static class Program
             code = Window.Run(engine, new WindowOptions
             {
                 Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
-            }, () => GameBoot.Start(engine, o));
+                FirstFrameShown = Services.SoundBank.StartMusic,
+            }, () =>
+            {
+                UseStore(reading.GetAwaiter().GetResult());
+                GameBoot.Start(engine, o);
+            });
         }
         // Already flushed on quit; this catches anything written since. Neither this nor closing
         // the log throws, whatever the disk is doing.
-        store.FrameThread = null;
+        reading.GetAwaiter().GetResult().FrameThread = null;
         SettingsStore.Current.Save();
         Log.Close();
         return code;
+    }
+
+    static void UseStore(SettingsStore store)
+    {
+        // Snapshots for writing behind are taken between frames, never in the middle of one.
+        store.FrameThread = MainThread.Capture().Post;
+        SettingsStore.Current = store;
     }
 }

@@ -6,7 +6,9 @@ namespace Waterworks.Engine;
 /// <summary>
 /// The font rasterised once at a large size into an atlas with mipmaps, so text stays
 /// smooth from small labels to big titles. Rasterising is plain CPU work and may run on
-/// another thread; only <see cref="Upload"/> needs the window.
+/// another thread; only <see cref="Upload"/> needs the window. Where the texture can be
+/// told to read its one channel as opacity, the atlas keeps only that channel: half the
+/// memory of white-and-opacity pairs, which it otherwise holds.
 /// </summary>
 sealed unsafe class RaylibFont : IGlyphAtlas
 {
@@ -53,14 +55,34 @@ sealed unsafe class RaylibFont : IGlyphAtlas
             Raylib.UnloadFontData(glyphs, cps.Length);
             Raylib.MemFree(recs);
         }
+        if (SystemGl.Available) KeepCoverageOnly(ref f.atlas);
         // Mipmaps made here, off the main thread: a software GL takes far longer to make them.
         Raylib.ImageMipmaps(ref f.atlas);
         return f;
     }
 
+    /// <summary>The atlas' white-and-opacity pairs down to the opacity alone.</summary>
+    static void KeepCoverageOnly(ref RlImage img)
+    {
+        if (img.Format != PixelFormat.UncompressedGrayAlpha || img.Mipmaps != 1) return;
+        int n = img.Width * img.Height;
+        var pairs = (byte*)img.Data;
+        var coverage = (byte*)Raylib.MemAlloc((uint)n);
+        for (int i = 0; i < n; i++) coverage[i] = pairs[2 * i + 1];
+        Raylib.MemFree(img.Data);
+        img.Data = coverage;
+        img.Format = PixelFormat.UncompressedGrayscale;
+    }
+
     public void Upload()
     {
-        texture = Raylib.LoadTextureFromImage(atlas);
+        if (atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            uint id = Rlgl.LoadTexture(atlas.Data, atlas.Width, atlas.Height, atlas.Format, atlas.Mipmaps);
+            texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = atlas.Format };
+            if (id != 0 && !SystemGl.ReadAsCoverage(id)) Log.Info("font: the atlas cannot be read as opacity; text will look like blocks");
+        }
+        else texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         atlas = default;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -199,7 +221,6 @@ sealed class RaylibRenderer
         var toScreen = fit.CanvasToScreen;
         FreeReleasedPictures();
         retained.Plan(dl, toScreen);
-        foreach (var l in retained.Released) Free(l);
         mesh.Clear();
         damage.Begin();
         pieceVertices.Clear();
@@ -218,18 +239,24 @@ sealed class RaylibRenderer
                 continue;
             }
             var l = step.layer!;
-            if (l.Fresh) Render(l, items[step.from..step.to], toScreen, ax, ay, ax + aw, ay + ah);
+            if (l.Fresh) Render(l, items, step.from, step.to, toScreen, ax, ay, ax + aw, ay + ah);
             if (l.Handle is not LayerTexture t) continue;
-            // Render textures run bottom up.
-            var white = new Rgba(255, 255, 255, 255);
-            mesh.UseTexture(t.texture);
             int q = mesh.Count;
-            float x0 = l.X, y0 = l.Y, x1 = l.X + l.Width, y1 = l.Y + l.Height;
-            mesh.Add(new(x0, y0), 0, 1, white); mesh.Add(new(x1, y0), 1, 1, white); mesh.Add(new(x1, y1), 1, 0, white);
-            mesh.Add(new(x0, y0), 0, 1, white); mesh.Add(new(x1, y1), 1, 0, white); mesh.Add(new(x0, y1), 0, 0, white);
+            AddLayerQuad(mesh, t.texture, l.X, l.Y, l.X + l.Width, l.Y + l.Height);
             // A layer's texture number may come back for another picture; its serial does not.
             AddPiece(q, t.serial);
         }
+        // Only now: a fresh layer may have been put together from released ones.
+        foreach (var l in retained.Released) Free(l);
+    }
+
+    /// <summary>A layer's picture as two triangles; render textures run bottom up.</summary>
+    static void AddLayerQuad(Mesh m, uint texture, float x0, float y0, float x1, float y1)
+    {
+        var white = new Rgba(255, 255, 255, 255);
+        m.UseTexture(texture);
+        m.Add(new(x0, y0), 0, 1, white); m.Add(new(x1, y0), 1, 1, white); m.Add(new(x1, y1), 1, 0, white);
+        m.Add(new(x0, y0), 0, 1, white); m.Add(new(x1, y1), 1, 0, white); m.Add(new(x0, y1), 0, 0, white);
     }
 
     /// <summary>The vertices from <paramref name="from"/> on as one piece of the frame.</summary>
@@ -254,11 +281,23 @@ sealed class RaylibRenderer
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>A layer's triangles into a texture just big enough for them, on whole pixels so it goes back unblurred.</summary>
-    unsafe void Render(RetainedDrawing.Layer l, ReadOnlySpan<DrawCmd> cmds, in System.Numerics.Matrix3x2 toScreen,
+    unsafe void Render(RetainedDrawing.Layer l, ReadOnlySpan<DrawCmd> items, int from, int to, in System.Numerics.Matrix3x2 toScreen,
                        float clipX0, float clipY0, float clipX1, float clipY1)
     {
         scratch.Clear();
-        foreach (ref readonly var c in cmds) Tessellate(scratch, c, toScreen);
+        var reused = l.Reused;
+        for (int i = from, r = 0; i < to;)
+        {
+            if (r < reused.Count && reused[r].from == i && reused[r].picture.Handle is LayerTexture old)
+            {
+                var p = reused[r].picture;
+                AddLayerQuad(scratch, old.texture, p.X, p.Y, p.X + p.Width, p.Y + p.Height);
+                i = reused[r++].to;
+                continue;
+            }
+            while (r < reused.Count && reused[r].from <= i) r++;
+            Tessellate(scratch, items[i++], toScreen);
+        }
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var verts = scratch.Written;
         for (int i = 0; i < scratch.Count; i++)
@@ -428,7 +467,7 @@ sealed class RaylibRenderer
         uint plain = Rlgl.GetTextureIdDefault();
         var runs = mesh.Runs;
         Rlgl.ActiveTextureSlot(0);
-        var current = BlendMode.Alpha;
+        var current = intoLayer ? BlendMode.CustomSeparate : BlendMode.Alpha;
         int r = 0;
         foreach (var (from, to) in ranges)
         {
@@ -437,21 +476,26 @@ sealed class RaylibRenderer
                 while (r + 1 < runs.Count && runs[r + 1].start <= at) r++;
                 int end = Math.Min(to, r + 1 < runs.Count ? runs[r + 1].start : mesh.Count);
                 uint texture = runs.Count > 0 ? runs[r].texture : 0;
-                if (!intoLayer)
+                // Into a layer, colour is kept multiplied by its opacity (see Render).
+                var blend = layerTextures.Contains(texture) ? BlendMode.AlphaPremultiply
+                    : intoLayer ? BlendMode.CustomSeparate : BlendMode.Alpha;
+                if (blend != current)
                 {
-                    var blend = layerTextures.Contains(texture) ? BlendMode.AlphaPremultiply : BlendMode.Alpha;
-                    if (blend != current)
-                    {
-                        // A change of blending flushes raylib's own batch, which unbinds our shader and buffers.
-                        current = blend;
-                        Rlgl.SetBlendMode(blend);
-                        Rlgl.EnableShader(shader);
-                        Rlgl.EnableVertexArray(vao);
-                        Rlgl.ActiveTextureSlot(0);
-                    }
+                    // A change of blending flushes raylib's own batch, which unbinds our shader and buffers.
+                    current = blend;
+                    Rlgl.SetBlendMode(blend);
+                    Rlgl.EnableShader(shader);
+                    Rlgl.EnableVertexArray(vao);
+                    Rlgl.ActiveTextureSlot(0);
                 }
                 Rlgl.EnableTexture(texture == 0 ? plain : texture);
-                Rlgl.DrawVertexArray(at, end - at);
+                for (int part = at; part < end; part += FlushEvery)
+                {
+                    int n = Math.Min(FlushEvery, end - part);
+                    Rlgl.DrawVertexArray(part, n);
+                    sinceFlush += n;
+                    if (sinceFlush >= FlushEvery && FlushOften) { SystemGl.Flush(); sinceFlush = 0; }
+                }
                 at = end;
             }
         }
@@ -460,6 +504,16 @@ sealed class RaylibRenderer
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
+
+    /// <summary>
+    /// Vertices between flushes when <see cref="FlushOften"/>: a software renderer bins a whole
+    /// frame's triangles before it rasterises any, and the first frames of a big board would
+    /// hold some 80,000 of them at once.
+    /// </summary>
+    const int FlushEvery = 15000;
+    /// <summary>Set for a software renderer.</summary>
+    public bool FlushOften;
+    int sinceFlush;
 
     unsafe void CreateBuffers(int bytes, int* locs)
     {

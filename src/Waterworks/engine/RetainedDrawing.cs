@@ -31,6 +31,13 @@ public sealed class RetainedDrawing
         /// <summary>The backend's picture and where it goes on screen.</summary>
         public object? Handle;
         public int X, Y, Width, Height;
+        internal readonly List<(int from, int to, Layer picture)> reuse = new();
+
+        /// <summary>
+        /// For a fresh layer: runs of its commands (draw list indices, in order) that a layer
+        /// released this frame already holds as a picture, to be put in place rather than drawn again.
+        /// </summary>
+        public IReadOnlyList<(int from, int to, Layer picture)> Reused => reuse;
 
         internal bool SameParts(Layer other)
         {
@@ -167,9 +174,82 @@ public sealed class RetainedDrawing
         CloseDirect(items.Length);
 
         foreach (var l in byStart.Values) released.Add(l);
+        FindReuse();
         foreach (var (owner, g) in groups) if (g.seen != frame) gone.Add(owner);
         foreach (var o in gone) groups.Remove(o);
         gone.Clear();
+    }
+
+    readonly Dictionary<Group, List<(Layer layer, int part, int at)>> partsOf = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Finds the released layers whose commands lie in a row inside a fresh one. Their
+    /// pictures are still right: a layer lives only while each of its commands stays the
+    /// same, and a fresh layer takes only commands that have settled. When a board calms
+    /// down after a turn, its big layer is then put together from the pieces' own pictures
+    /// instead of every piece being drawn again.
+    /// </summary>
+    void FindReuse()
+    {
+        partsOf.Clear();
+        bool any = false;
+        foreach (var s in steps)
+        {
+            if (s.kind != StepKind.Layer || !s.layer!.Fresh) continue;
+            s.layer.reuse.Clear();
+            if (released.Count == 0) continue;
+            int at = s.from;
+            var parts = s.layer.parts;
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var (g, from, to) = parts[k];
+                if (!partsOf.TryGetValue(g, out var list)) partsOf[g] = list = new();
+                list.Add((s.layer, k, at));
+                at += to - from;
+                any = true;
+            }
+        }
+        if (!any) return;
+        foreach (var old in released)
+        {
+            if (old.Handle is null || old.parts.Count == 0) continue;
+            var op = old.parts;
+            var (g0, f0, t0) = op[0];
+            if (!partsOf.TryGetValue(g0, out var places)) continue;
+            foreach (var (nl, k, at) in places)
+            {
+                var np = nl.parts;
+                var (_, nf, nt) = np[k];
+                if (f0 < nf || f0 >= nt || k + op.Count > np.Count) continue;
+                int start = at + (f0 - nf), end;
+                if (op.Count == 1)
+                {
+                    if (t0 > nt) continue;
+                    end = start + (t0 - f0);
+                }
+                else
+                {
+                    // The first part runs to the end of its graphic's run, the middle ones match whole, the last starts where its run does.
+                    if (t0 != nt) continue;
+                    end = at + (nt - nf);
+                    bool same = true;
+                    for (int j = 1; j < op.Count - 1 && same; j++)
+                    {
+                        same = np[k + j] == op[j];
+                        end += np[k + j].to - np[k + j].from;
+                    }
+                    var (lg, lf, lt) = op[^1];
+                    var last = np[k + op.Count - 1];
+                    if (!same || last.group != lg || last.from != lf || lt > last.to) continue;
+                    end += lt - lf;
+                }
+                nl.reuse.Add((start, end, old));
+                break;
+            }
+        }
+        foreach (var s in steps)
+            if (s.kind == StepKind.Layer && s.layer!.Fresh && s.layer.reuse.Count > 1)
+                s.layer.reuse.Sort((a, b) => a.from.CompareTo(b.from));
     }
 
     /// <summary>Drops every layer, e.g. when the pictures were lost with the window.</summary>

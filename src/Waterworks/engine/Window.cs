@@ -11,6 +11,8 @@ public sealed class WindowOptions
     /// <summary>When set: draw <see cref="Frames"/> frames, write this PNG and close.</summary>
     public string? ScreenshotPath;
     public int Frames = 60;
+    /// <summary>Called once the first frame is on screen, for work that should not slow the start.</summary>
+    public Action? FirstFrameShown;
 }
 
 /// <summary>
@@ -76,6 +78,7 @@ public static class Window
             // WATERWORKS_REDRAW_ALL=1 draws everything afresh; WATERWORKS_WHOLE_FRAMES=1 keeps layers but draws each frame whole.
             MayKeepFrame = !gpu && Environment.GetEnvironmentVariable("WATERWORKS_REDRAW_ALL") != "1"
                 && Environment.GetEnvironmentVariable("WATERWORKS_WHOLE_FRAMES") != "1",
+            FlushOften = !gpu,
         };
         var font = fontJob.GetAwaiter().GetResult();
         font?.Upload();
@@ -91,7 +94,8 @@ public static class Window
         var keysThisFrame = new HashSet<Key>();
         bool paused = false, held = false;
         Vector2 lastMouse = default;
-        int frame = 0, exit = 0;
+        int frame = 0;
+        Task<bool>? saving = null;
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -155,8 +159,10 @@ public static class Window
             renderer.Draw(fit, sw, sh, Bars);
             frame++;
             bool done = screenshot && frame >= o.Frames;
-            if (done) exit = WriteScreenshot(o.ScreenshotPath!) ? 0 : 1;
+            // Encoded and written while the window closes.
+            if (done) saving = SaveScreenshot(o.ScreenshotPath!, ReadScreen());
             Raylib.EndDrawing();
+            if (frame == 1 && !done) o.FirstFrameShown?.Invoke();
             if (done) break;
             if (paused) Doze();
         }
@@ -165,6 +171,7 @@ public static class Window
         renderer.Unload();
         if (audio != null) { Audio.Backend = new SilentAudio(); audio.Close(); }
         Raylib.CloseWindow();
+        int exit = saving == null || saving.GetAwaiter().GetResult() ? 0 : 1;
         return exit;
     }
 
@@ -244,19 +251,27 @@ public static class Window
         _ => Key.Other,
     };
 
-    /// <summary>Reads back the frame just drawn (before it is shown) and writes it as a PNG.</summary>
-    static unsafe bool WriteScreenshot(string path)
+    /// <summary>The frame just drawn, before it is shown, as rows of RGBA pixels from the top.</summary>
+    static unsafe (int width, int height, byte[] rgba) ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return (img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray());
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static Task<bool> SaveScreenshot(string path, (int width, int height, byte[] rgba) shot) => Task.Run(() =>
+    {
+        try
+        {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-            using (var f = File.Create(full)) PngWriter.Write(f, img.Width, img.Height, pixels);
+            using (var f = File.Create(full)) PngWriter.Write(f, shot.width, shot.height, shot.rgba);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -264,6 +279,5 @@ public static class Window
             Log.Info($"screenshot: could not write {path}: {e.Message}");
             return false;
         }
-        finally { Raylib.UnloadImage(img); }
-    }
+    });
 }

@@ -30,6 +30,28 @@ public static class SoundBank
         }
     }
 
+    static TaskCompletionSource? musicMayStart;
+
+    /// <summary>
+    /// Starts making the effects at once and the music only once <see cref="StartMusic"/> is
+    /// called: the game's start shares the machine with the effects alone. Later calls of
+    /// <see cref="Warm"/> return the same work.
+    /// </summary>
+    public static void WarmEffectsFirst()
+    {
+        lock (gate)
+        {
+            if (effects != null) return;
+            musicMayStart = new TaskCompletionSource();
+            effects = Task.Run(MakeEffects);
+            music = musicMayStart.Task.ContinueWith(_ => MakeMusic(), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Lets the music held back by <see cref="WarmEffectsFirst"/> be made.</summary>
+    public static void StartMusic() => musicMayStart?.TrySetResult();
+
     public static SoundEffects Effects => Warm().effects.GetAwaiter().GetResult();
     public static SoundMusic Music => Warm().music.GetAwaiter().GetResult();
 

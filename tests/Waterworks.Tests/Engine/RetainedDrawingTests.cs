@@ -191,6 +191,73 @@ public class RetainedDrawingTests
         Assert.False(s.AnyFresh);
     }
 
+    /// <summary>
+    /// Plays the backend: each fresh layer gets a picture, remembered with the commands it
+    /// was made from; each picture a fresh layer reuses must show exactly the commands it
+    /// stands in for now. Returns the commands drawn again this frame.
+    /// </summary>
+    static int FrameWithPictures(Scene s, Dictionary<RetainedDrawing.Layer, DrawCmd[]> madeFrom)
+    {
+        s.Frame();
+        var items = s.host.drawList.Items;
+        int redrawn = 0;
+        foreach (var step in s.retained.Steps)
+        {
+            if (step.kind == RetainedDrawing.StepKind.Direct) { redrawn += step.to - step.from; continue; }
+            var l = step.layer!;
+            if (!l.Fresh) continue;
+            int at = step.from;
+            foreach (var (from, to, picture) in l.Reused)
+            {
+                Assert.Contains(picture, s.retained.Released);
+                Assert.InRange(from, at, step.to);
+                Assert.InRange(to, from + 1, step.to);
+                var was = madeFrom[picture];
+                Assert.Equal(was.Length, to - from);
+                for (int i = 0; i < was.Length; i++)
+                    Assert.True(RetainedDrawing.Same(was[i], items[from + i]), $"a reused picture's command {i} has changed since");
+                redrawn += from - at;
+                at = to;
+            }
+            redrawn += step.to - at;
+            madeFrom[l] = items[step.from..step.to].ToArray();
+            l.Handle = new object();
+        }
+        return redrawn;
+    }
+
+    [Fact]
+    public void ABigLayerMadeWhenArtCalmsDownIsPutTogetherFromThePicturesItReplaces()
+    {
+        var s = new Scene();
+        var madeFrom = new Dictionary<RetainedDrawing.Layer, DrawCmd[]>();
+        for (int i = 0; i < RetainedDrawing.SettleFrames + 3; i++) FrameWithPictures(s, madeFrom);
+
+        // One change: the label's graphic gets layers of its own for a while, so the whole
+        // picture splits into the panels before it, the label and the panel after it.
+        s.label.text = "13";
+        FrameWithPictures(s, madeFrom);
+        for (int i = 0; i < RetainedDrawing.SettleFrames + 1; i++) FrameWithPictures(s, madeFrom);
+        Assert.True(s.retained.Layers.Count >= 3);
+        Assert.Contains(s.retained.Layers, l => l.Reused.Count > 0 || !l.Fresh);
+
+        // When it calms down the pieces join one layer again, from their pictures alone.
+        bool merged = false;
+        for (int i = 0; i < RetainedDrawing.CalmFrames + 5; i++)
+        {
+            int redrawn = FrameWithPictures(s, madeFrom);
+            if (s.retained.Layers.Count == 1 && s.retained.Layers[0].Fresh)
+            {
+                merged = true;
+                Assert.Equal(0, redrawn);
+                Assert.True(s.retained.Layers[0].Reused.Count >= 3);
+            }
+            s.AssertCoversTheListInOrder();
+        }
+        Assert.True(merged, "the layers never joined again");
+        Assert.False(s.AnyFresh);
+    }
+
     [Fact]
     public void ArtThatGoesAwayReleasesItsLayerAndNewArtIsDrawn()
     {
