@@ -29,7 +29,7 @@ public static class Program
         int code;
         using (Signals.HandleClosing(engine))
         {
-            // The game starts once the window is up, so its first scene sees the real window size.
+            // The game starts while the window opens, laid out for the size asked for.
             code = Window.Run(engine, new WindowOptions
             {
                 Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,

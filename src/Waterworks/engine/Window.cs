@@ -32,7 +32,8 @@ public static class Window
 
     /// <summary>
     /// Opens the window, calls <paramref name="opened"/> (where the game builds its first
-    /// scene), and runs until the window closes or the game quits; returns the process exit code.
+    /// scene; on a worker, while the window opens), and runs until the window closes or the
+    /// game quits; returns the process exit code.
     /// </summary>
     public static int Run(Engine engine, WindowOptions o, Action? opened = null)
     {
@@ -43,6 +44,9 @@ public static class Window
         }
         bool screenshot = o.ScreenshotPath != null;
         NativeHeap.ReturnFreedMemory();
+        // Raylib's own lines wait until both the window and the sound device are up: the device
+        // opens beside the window, and without one ALSA and raylib have a lot to say.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // The font, the sound device and the drawing code get ready while the window and GL context come up.
         var fontJob = Task.Run(() =>
         {
@@ -51,8 +55,20 @@ public static class Window
             return f;
         });
         var audioJob = Task.Run(RaylibAudio.Open);
+        // The game builds its first scene and frame meanwhile too: none of that needs the
+        // window, and it is done on one thread at a time, this one taking over once the window is up.
+        Screen.width = o.Width; Screen.height = o.Height;
+        var drawList = new DrawList();
+        var boot = Task.Run(() =>
+        {
+            var device = audioJob.GetAwaiter().GetResult();
+            if (device != null) Audio.Backend = device;
+            opened?.Invoke();
+            engine.Tick(1f / 60f);
+            engine.BuildDrawList(drawList);
+            return device;
+        });
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         bool gpu = HasGpu();
         if (gpu) flags |= ConfigFlags.Msaa4xHint;
@@ -61,7 +77,8 @@ public static class Window
         if (!Raylib.IsWindowReady())
         {
             Log.Info("window: could not open a window (is there a display?)");
-            audioJob.GetAwaiter().GetResult()?.Close();
+            try { boot.GetAwaiter().GetResult()?.Close(); }
+            catch (Exception e) { Log.Info("window: the game's start failed as well: " + e.Message); }
             return 1;
         }
         Signals.WatchDisplay(engine);
@@ -69,9 +86,6 @@ public static class Window
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
         // Screenshots run as fast as they can, on a fixed step, so they show the same moment every time.
         Raylib.SetTargetFPS(screenshot ? 0 : 60);
-
-        var audio = audioJob.GetAwaiter().GetResult();
-        if (audio != null) Audio.Backend = audio;
 
         var renderer = new RaylibRenderer
         {
@@ -84,10 +98,15 @@ public static class Window
         font?.Upload();
         renderer.SetFont(font);
 
-        Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight();
-        opened?.Invoke();
+        var audio = boot.GetAwaiter().GetResult();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window may not have the size asked for: the first frame's art is then laid out again.
+        if (Raylib.GetScreenWidth() != Screen.width || Raylib.GetScreenHeight() != Screen.height)
+        {
+            Screen.width = Raylib.GetScreenWidth(); Screen.height = Raylib.GetScreenHeight();
+            engine.BuildDrawList(drawList);
+        }
 
-        var drawList = new DrawList();
         using var clicks = screenshot ? null : WindowClicks.Open();
         var rawClicks = new List<bool>();
         var keys = new Queue<Key>();
@@ -150,9 +169,12 @@ public static class Window
             while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
             if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0) engine.PushWheel(wheel);
 
-            float dt = screenshot || frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            engine.Tick(dt);
-            engine.BuildDrawList(drawList);
+            if (frame > 0)
+            {
+                float dt = screenshot ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                engine.Tick(dt);
+                engine.BuildDrawList(drawList);
+            }
             renderer.Prepare(drawList, fit);
 
             Raylib.BeginDrawing();
