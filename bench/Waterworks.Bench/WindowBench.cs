@@ -72,9 +72,11 @@ public static class WindowBench
             if (Want("startup_ratio"))
             {
                 int runs = quick ? 9 : 20;
-                double g = MedianStartup(x.Name, game("--screenshot", Path.Combine(data.FullName, "first.png"), "--frames", "1"), runs);
-                double m = MedianStartup(x.Name, [Minimal], runs);
-                Console.Error.WriteLine(Inv($"# startup: game {g:F0} ms, floor {m:F0} ms, medians of {runs} runs"));
+                var medians = MedianStartups(x.Name, runs, game("--screenshot", Path.Combine(data.FullName, "first.png"), "--frames", "1"), [Minimal]);
+                double g = medians[0], m = medians[1];
+                string how = ReadyToRun(Game) ? "ReadyToRun builds, as published"
+                    : "builds compiled as they run; a published game starts sooner (see README, Measuring)";
+                Console.Error.WriteLine(Inv($"# startup: game {g:F0} ms, floor {m:F0} ms, medians of {runs} runs; {how}"));
                 Line("startup_ratio", g / m, "x", 1, 1.6);
             }
         }
@@ -163,22 +165,38 @@ public static class WindowBench
         return double.NaN;
     }
 
-    /// <summary>Median wall time in milliseconds of a whole run, after two untimed ones.</summary>
-    static double MedianStartup(string display, string[] args, int runs)
+    /// <summary>Whether an assembly carries precompiled code.</summary>
+    static bool ReadyToRun(string dll)
     {
-        var times = new List<double>();
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(dll));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
+    /// <summary>
+    /// Median wall times in milliseconds of whole runs of each command, after two untimed
+    /// rounds; the commands take turns, so a change in the machine's load touches each alike.
+    /// </summary>
+    static double[] MedianStartups(string display, int runs, params string[][] commands)
+    {
+        var times = commands.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < runs + 2; i++)
         {
-            var t0 = Stopwatch.GetTimestamp();
-            using var p = Process.Start(Start(display, args))!;
-            var o = p.StandardOutput.ReadToEndAsync();
-            var e = p.StandardError.ReadToEndAsync();
-            p.WaitForExit();
-            o.Wait(); e.Wait();
-            if (i >= 2) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            for (int c = 0; c < commands.Length; c++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                using var p = Process.Start(Start(display, commands[c]))!;
+                var o = p.StandardOutput.ReadToEndAsync();
+                var e = p.StandardError.ReadToEndAsync();
+                p.WaitForExit();
+                o.Wait(); e.Wait();
+                if (i >= 2) times[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
         }
-        times.Sort();
-        return times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
+        return times.Select(t =>
+        {
+            t.Sort();
+            return t.Count % 2 == 1 ? t[t.Count / 2] : (t[t.Count / 2 - 1] + t[t.Count / 2]) / 2;
+        }).ToArray();
     }
 
     /// <summary>A private Xvfb for the run.</summary>

@@ -14,6 +14,8 @@ public static class ChallengeLevelScene
     public static ChallengeLevelSceneController Build(float? shownRatio = null)
     {
         var root = MenuUi.Screen(SceneNames.ChallengeLevel, "DAILY CHALLENGE", out var back);
+        // A level is picked from here: its music gets made meanwhile.
+        Services.SoundBank.Track(Services.SoundBank.GameTrack);
         var (coins, points, addCoin) = MenuUi.Totals(root, -322);
 
         var tutorial = MenuUi.Text(root, "TextTutorial", "", 46, Color.White);

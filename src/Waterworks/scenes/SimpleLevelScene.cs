@@ -21,6 +21,8 @@ public static class SimpleLevelScene
     public static SimpleLevelSceneController Build()
     {
         var root = MenuUi.Screen(SceneNames.SimpleLevel, "LEVELS", out var back);
+        // A level is picked from here: its music gets made meanwhile.
+        Services.SoundBank.Track(Services.SoundBank.GameTrack);
         var (coins, points, addCoin) = MenuUi.Totals(root, -322);
 
         var view = new GameObject("ScrollView", root);

@@ -84,6 +84,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
         if (type == this.type) return;
         this.type = type;
         var (from, to, target) = type == 0 ? (ingame, menu, menuVol) : (menu, ingame, ingameVol);
+        Want(to, type == 0 ? SoundBank.MenuTrack : SoundBank.GameTrack);
         // The later request wins: an unfinished fade-out loses its follow-up, and the track it
         // was lowering keeps going down alongside this one.
         if (fadeOut is { Done: false }) StopCoroutine(fadeOut);
@@ -163,8 +164,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
     /// </summary>
     public static AudioManager Create(GameObject? parent = null)
     {
-        var (effectsMade, musicMade) = SoundBank.Warm();
-        var fx = effectsMade.GetAwaiter().GetResult();
+        var fx = SoundBank.WarmEffects().GetAwaiter().GetResult();
         var go = new GameObject("AudioManager", parent);
         if (parent is null) GameObject.DontDestroyOnLoad(go);
 
@@ -185,20 +185,20 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
             ingame = Source(music, "ingame", null, MusicVolume, true),
         };
         go.AddComponent(manager);
-        if (musicMade.IsCompletedSuccessfully) manager.Attach(musicMade.Result);
-        else
-        {
-            var back = MainThread.Capture();
-            musicMade.ContinueWith(t => back.Post(() => manager.Attach(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
-        }
         return manager;
     }
 
-    void Attach(SoundMusic m)
+    /// <summary>Gives the track its loop, made on this first ask if it is not made yet; it starts playing once it is there.</summary>
+    void Want(AudioSource track, int which)
     {
-        if (!gameObject.Alive()) return;
-        menu.clip = m.menu;
-        ingame.clip = m.ingame;
+        if (track.clip != null) return;
+        var made = SoundBank.Track(which);
+        if (made.IsCompletedSuccessfully) { track.clip = made.Result; return; }
+        var back = MainThread.Capture();
+        made.ContinueWith(t => back.Post(() =>
+        {
+            if (gameObject.Alive() && track.clip is null) track.clip = t.Result;
+        }), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     static AudioSource Source(GameObject parent, string name, AudioClip? clip, float volume, bool loop)

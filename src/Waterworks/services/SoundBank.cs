@@ -9,33 +9,49 @@ public sealed record SoundMusic(AudioClip menu, AudioClip ingame, TimeSpan madeI
 /// <summary>
 /// Every clip the game plays, made once per run on worker threads. The effects are quick
 /// and waited for; the music takes longer and nobody waits for it (a track that is not
-/// ready yet starts when it is).
+/// ready yet starts when it is). Each music loop is made the first time it is wanted, so a
+/// player who stays on the menu never holds the gameplay loop, nor one who goes straight to a
+/// level the menu's.
 /// </summary>
 public static class SoundBank
 {
     public const int PipeVariants = 4, ValveVariants = 3;
+    public const int MenuTrack = 0, GameTrack = 1;
 
     static readonly object gate = new();
     static Task<SoundEffects>? effects;
     static Task<SoundMusic>? music;
+    static readonly Task<AudioClip>?[] tracks = new Task<AudioClip>?[2];
+    /// <summary>The track last asked for: the next is made after it, never beside it.</summary>
+    static Task lastTrack = Task.CompletedTask;
+    static TaskCompletionSource? musicMayStart;
+
+    /// <summary>Starts making the effects, once; later calls return the same work.</summary>
+    public static Task<SoundEffects> WarmEffects()
+    {
+        lock (gate) return effects ??= Task.Run(MakeEffects);
+    }
 
     /// <summary>Starts making everything, once; later calls return the same work.</summary>
     public static (Task<SoundEffects> effects, Task<SoundMusic> music) Warm()
     {
         lock (gate)
         {
-            effects ??= Task.Run(MakeEffects);
-            music ??= Task.Run(MakeMusic);
-            return (effects, music);
+            if (music == null)
+            {
+                var clock = Stopwatch.StartNew();
+                var menu = Track(MenuTrack);
+                var ingame = Track(GameTrack);
+                music = Task.WhenAll(menu, ingame).ContinueWith(_ => new SoundMusic(menu.Result, ingame.Result, clock.Elapsed),
+                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
+            return (WarmEffects(), music);
         }
     }
 
-    static TaskCompletionSource? musicMayStart;
-
     /// <summary>
-    /// Starts making the effects at once and the music only once <see cref="StartMusic"/> is
-    /// called: the game's start shares the machine with the effects alone. Later calls of
-    /// <see cref="Warm"/> return the same work.
+    /// Starts making the effects at once and holds every music track back until
+    /// <see cref="StartMusic"/> is called: the game's start shares the machine with the effects alone.
     /// </summary>
     public static void WarmEffectsFirst()
     {
@@ -43,16 +59,32 @@ public static class SoundBank
         {
             if (effects != null) return;
             musicMayStart = new TaskCompletionSource();
-            effects = Task.Run(MakeEffects);
-            music = musicMayStart.Task.ContinueWith(_ => MakeMusic(), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
+            WarmEffects();
         }
     }
 
     /// <summary>Lets the music held back by <see cref="WarmEffectsFirst"/> be made.</summary>
     public static void StartMusic() => musicMayStart?.TrySetResult();
 
-    public static SoundEffects Effects => Warm().effects.GetAwaiter().GetResult();
+    /// <summary>
+    /// A music loop, <see cref="MenuTrack"/> or <see cref="GameTrack"/>, made on first ask. One
+    /// after the other: each holds a few dozen megabytes of notes while it is made, and side
+    /// by side they would double the game's peak memory.
+    /// </summary>
+    public static Task<AudioClip> Track(int which)
+    {
+        lock (gate)
+        {
+            if (tracks[which] is { } made) return made;
+            var after = musicMayStart is { } held ? Task.WhenAll(held.Task, lastTrack) : lastTrack;
+            var t = after.ContinueWith(_ => which == MenuTrack ? SynthMusic.RenderMenu() : SynthMusic.RenderGame(),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            lastTrack = t;
+            return tracks[which] = t;
+        }
+    }
+
+    public static SoundEffects Effects => WarmEffects().GetAwaiter().GetResult();
     public static SoundMusic Music => Warm().music.GetAwaiter().GetResult();
 
     /// <summary>A fresh set of effects; the water, the longest, on a worker of its own.</summary>
@@ -69,18 +101,6 @@ public static class SoundBank
         var valves = Enumerable.Range(0, ValveVariants).Select(i => Clip($"valve{i}", SynthSounds.ValveSqueak(i))).ToArray();
         sounds[(int)SoundName.WATER] = water.GetAwaiter().GetResult();
         return new SoundEffects(sounds, pipes, valves, clock.Elapsed);
-    }
-
-    /// <summary>
-    /// Both music loops, the menu's first. One after the other: each holds a few dozen
-    /// megabytes of notes while it is made, and side by side they would double the game's peak memory.
-    /// </summary>
-    public static SoundMusic MakeMusic()
-    {
-        var clock = Stopwatch.StartNew();
-        var menu = SynthMusic.RenderMenu();
-        var ingame = SynthMusic.RenderGame();
-        return new SoundMusic(menu, ingame, clock.Elapsed);
     }
 
     static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);

@@ -176,9 +176,9 @@ public sealed class AudioManagerTests
     public void MusicStillBeingMadeStartsWhenItArrivesAndThenFadesIn()
     {
         var am = Start();
+        am.changeBackground(0);
         var clip = am.menu.clip!;
         am.menu.clip = null;
-        am.changeBackground(0);
         host.StepSeconds(1);
         Assert.False(am.menu.isPlaying);
         Assert.Equal(0f, am.menu.volume);
