@@ -219,6 +219,7 @@ sealed class RaylibRenderer
     public void Prepare(DrawList dl, CanvasFit fit)
     {
         var toScreen = fit.CanvasToScreen;
+        sinceFlush = 0; // a frame's end hands its triangles on anyway; only big frames need more
         FreeReleasedPictures();
         retained.Plan(dl, toScreen);
         mesh.Clear();

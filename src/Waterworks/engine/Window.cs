@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -84,8 +85,9 @@ public static class Window
         Signals.WatchDisplay(engine);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
-        // Screenshots run as fast as they can, on a fixed step, so they show the same moment every time.
-        Raylib.SetTargetFPS(screenshot ? 0 : 60);
+        // Frames are paced here (see Pace): raylib's own wait spins through the end of every frame.
+        Raylib.SetTargetFPS(0);
+        var pace = new Pacer();
 
         var renderer = new RaylibRenderer
         {
@@ -171,7 +173,7 @@ public static class Window
 
             if (frame > 0)
             {
-                float dt = screenshot ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                float dt = screenshot ? 1f / 60f : (float)Math.Min(pace.SinceLastFrame(), MaxFrameTime);
                 engine.Tick(dt);
                 engine.BuildDrawList(drawList);
             }
@@ -187,6 +189,8 @@ public static class Window
             if (frame == 1 && !done) o.FirstFrameShown?.Invoke();
             if (done) break;
             if (paused) Doze();
+            // Screenshots run as fast as they can, on a fixed step, so they show the same moment every time.
+            else if (!screenshot) pace.WaitForNextFrame();
         }
 
         engine.Quit();
@@ -195,6 +199,35 @@ public static class Window
         Raylib.CloseWindow();
         int exit = saving == null || saving.GetAwaiter().GetResult() ? 0 : 1;
         return exit;
+    }
+
+    /// <summary>
+    /// Sixty frames a second by sleeping out the rest of each frame. Raylib's own limiter
+    /// spins for the last part of every wait, which on an idle screen is most of what the
+    /// game's thread does. Each frame is due a sixtieth after the one before, so an oversleep
+    /// is made up next frame; a frame that runs long starts the count again.
+    /// </summary>
+    sealed class Pacer
+    {
+        const double Frame = 1.0 / 60;
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        double due = Frame, last;
+
+        /// <summary>Seconds since the last call: the frame's step.</summary>
+        public double SinceLastFrame()
+        {
+            double now = clock.Elapsed.TotalSeconds, step = now - last;
+            last = now;
+            return step;
+        }
+
+        public void WaitForNextFrame()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now > due + Frame) due = now;
+            else if (due > now) Thread.Sleep(TimeSpan.FromSeconds(due - now));
+            due += Frame;
+        }
     }
 
     /// <summary>Longest wait between frames while the window is away: the game keeps its time, at a few frames a second.</summary>
