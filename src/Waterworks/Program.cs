@@ -22,9 +22,7 @@ public static class Program
         // Read while the window opens; nothing uses the progress before the first scene.
         var reading = Task.Run(() => SettingsStore.Open(o.DataDir));
         // Making the sounds takes a while: the effects are made on workers while the window
-        // opens, the music once the first frame is up. Their big buffers are given back to the
-        // system as soon as they are freed.
-        NativeHeap.ReturnFreedMemory();
+        // opens, the music once the first frame is up.
         Services.SoundBank.WarmEffectsFirst();
         int code;
         using (Signals.HandleClosing(engine))

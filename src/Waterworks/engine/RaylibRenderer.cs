@@ -80,7 +80,7 @@ sealed unsafe class RaylibFont : IGlyphAtlas
         {
             uint id = Rlgl.LoadTexture(atlas.Data, atlas.Width, atlas.Height, atlas.Format, atlas.Mipmaps);
             texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = atlas.Format };
-            if (id != 0 && !SystemGl.ReadAsCoverage(id)) Log.Info("font: the atlas cannot be read as opacity; text will look like blocks");
+            if (id != 0) SystemGl.ReadAsCoverage(id);
         }
         else texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
@@ -490,12 +490,12 @@ sealed class RaylibRenderer
                     Rlgl.ActiveTextureSlot(0);
                 }
                 Rlgl.EnableTexture(texture == 0 ? plain : texture);
-                for (int part = at; part < end; part += FlushEvery)
+                for (int part = at; part < end;)
                 {
-                    int n = Math.Min(FlushEvery, end - part);
+                    int n = FlushOften ? Math.Min(FlushEvery - sinceFlush, end - part) : end - part;
                     Rlgl.DrawVertexArray(part, n);
-                    sinceFlush += n;
-                    if (sinceFlush >= FlushEvery && FlushOften) { SystemGl.Flush(); sinceFlush = 0; }
+                    part += n;
+                    if (FlushOften && (sinceFlush += n) >= FlushEvery) { SystemGl.Flush(); sinceFlush = 0; }
                 }
                 at = end;
             }

@@ -39,14 +39,12 @@ static class SystemGl
     /// <summary>Hands what is queued so far to the renderer, so a software one rasterises it and frees its bins.</summary>
     public static void Flush() { if (Available) GlFlush(); }
 
-    /// <summary>A one-channel texture read as white with that channel as its opacity; false when that cannot be set.</summary>
-    public static unsafe bool ReadAsCoverage(uint texture)
+    /// <summary>A one-channel texture read as white with that channel as its opacity. Only when <see cref="Available"/>.</summary>
+    public static unsafe void ReadAsCoverage(uint texture)
     {
-        if (!Available) return false;
         int* swizzle = stackalloc int[] { One, One, One, Red };
         GlBindTexture(Texture2D, texture);
         GlTexParameteriv(Texture2D, SwizzleRgba, swizzle);
         GlBindTexture(Texture2D, 0);
-        return true;
     }
 }

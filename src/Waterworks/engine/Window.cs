@@ -85,7 +85,7 @@ public static class Window
         Signals.WatchDisplay(engine);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
-        // Frames are paced here (see Pace): raylib's own wait spins through the end of every frame.
+        // Frames are paced here (see Pacer): raylib's own wait spins through the end of every frame.
         Raylib.SetTargetFPS(0);
         var pace = new Pacer();
 
@@ -203,8 +203,8 @@ public static class Window
 
     /// <summary>
     /// Sixty frames a second by sleeping out the rest of each frame. Raylib's own limiter
-    /// spins for the last part of every wait, which on an idle screen is most of what the
-    /// game's thread does. Each frame is due a sixtieth after the one before, so an oversleep
+    /// spins for the last part of every wait, about a tenth of what the game's thread does on
+    /// an idle screen. Each frame is due a sixtieth after the one before, so an oversleep
     /// is made up next frame; a frame that runs long starts the count again.
     /// </summary>
     sealed class Pacer
