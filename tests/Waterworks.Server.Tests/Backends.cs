@@ -3,6 +3,7 @@ using StackExchange.Redis;
 
 namespace Waterworks.Server.Tests;
 
+/// <summary>Where a test server keeps its data: SQLite, PostgreSQL, or PostgreSQL with the Redis rank index.</summary>
 public enum StoreKind { Sqlite, Postgres, Redis }
 
 /// <summary>
@@ -18,6 +19,7 @@ public static class Backends
 
     public static void Require(StoreKind kind)
     {
+        if (kind == StoreKind.Redis) Require(StoreKind.Postgres);
         var (name, value) = kind switch
         {
             StoreKind.Postgres => ("WATERWORKS_TEST_POSTGRES", Postgres),

@@ -46,7 +46,7 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
             ["Server:RatePerSecond"] = "100000",
         };
         Func<Task>? cleanup = null;
-        if (kind == StoreKind.Postgres || sharedPostgres is not null)
+        if (kind is StoreKind.Postgres or StoreKind.Redis || sharedPostgres is not null)
         {
             if (sharedPostgres is null)
             {
@@ -88,6 +88,29 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
         await base.DisposeAsync();
         if (cleanup is not null) await cleanup();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The connection string of the server's PostgreSQL database, when it has one.</summary>
+    public string? Postgres => settings.GetValueOrDefault("Server:Postgres");
+
+    /// <summary>Runs a query on the server's own database, past the server, and returns its rows.</summary>
+    public async Task<List<object[]>> QueryDatabaseAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection connection = Postgres is { } pg
+            ? new Npgsql.NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir, "waterworks.db")};Pooling=False");
+        await connection.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<object[]>();
+        while (await reader.ReadAsync())
+        {
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
+        }
+        return rows;
     }
 
     /// <summary>A client that identifies as <paramref name="device"/>, as the game does.</summary>

@@ -6,8 +6,14 @@ public readonly record struct IndexKey(int Board, int Class, string Scope, strin
     public IndexKey World => this with { Country = "" };
 }
 
-/// <summary>A score that entered, moved within or left a ranking.</summary>
-public readonly record struct IndexChange(IndexKey Key, string PlayerId, int? Old, int? New);
+/// <summary>
+/// A score that entered, moved within or left a ranking. <paramref name="Seq"/> is the write's
+/// place in the store's sequence: of two changes to one player, the higher one is the newer.
+/// </summary>
+public readonly record struct IndexChange(IndexKey Key, string PlayerId, int? Old, int? New, long Seq = 0);
+
+/// <summary>A stored score as the index holds it, with the sequence of the write that set it.</summary>
+public readonly record struct IndexEntry(IndexKey Key, string PlayerId, int Score, long Seq);
 
 /// <summary>
 /// Answers "how many scores are higher than this one" without scanning them, which is the
@@ -16,7 +22,7 @@ public readonly record struct IndexChange(IndexKey Key, string PlayerId, int? Ol
 public interface IRankIndex
 {
     /// <summary>Fills the index from the stored scores of the current periods.</summary>
-    Task RebuildAsync(IAsyncEnumerable<(IndexKey Key, string PlayerId, int Score)> scores, CancellationToken ct);
+    Task RebuildAsync(IAsyncEnumerable<IndexEntry> scores, CancellationToken ct);
     Task<long> CountAboveAsync(IndexKey key, int score);
     Task ApplyAsync(IReadOnlyList<IndexChange> changes);
 }

@@ -7,11 +7,11 @@ public sealed class MemoryRankIndex : IRankIndex
 {
     readonly ConcurrentDictionary<IndexKey, FenwickTree> trees = new();
 
-    public async Task RebuildAsync(IAsyncEnumerable<(IndexKey Key, string PlayerId, int Score)> scores, CancellationToken ct)
+    public async Task RebuildAsync(IAsyncEnumerable<IndexEntry> scores, CancellationToken ct)
     {
         trees.Clear();
-        await foreach (var (key, _, score) in scores.WithCancellation(ct))
-            Add(key, score, +1);
+        await foreach (var entry in scores.WithCancellation(ct))
+            Add(entry.Key, entry.Score, +1);
     }
 
     public Task<long> CountAboveAsync(IndexKey key, int score)

@@ -17,7 +17,7 @@ public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix, 
 
     RedisKey Name(IndexKey key) => $"{prefix}rank:{key.Board}:{key.Class}:{key.Scope}:{key.Period}:{key.Country}";
 
-    public async Task RebuildAsync(IAsyncEnumerable<(IndexKey Key, string PlayerId, int Score)> scores, CancellationToken ct)
+    public async Task RebuildAsync(IAsyncEnumerable<IndexEntry> scores, CancellationToken ct)
     {
         // Another instance may have built it already; the marker lives as long as the sets do.
         RedisKey marker = $"{prefix}rank-built";
@@ -25,7 +25,7 @@ public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix, 
         var pending = new Dictionary<RedisKey, List<SortedSetEntry>>();
         var writes = new List<Task>();
         int count = 0;
-        await foreach (var (key, player, score) in scores.WithCancellation(ct))
+        await foreach (var (key, player, score, _) in scores.WithCancellation(ct))
         {
             var name = Name(key);
             if (!pending.TryGetValue(name, out var list)) pending[name] = list = [];

@@ -36,7 +36,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Up to <paramref name="count"/> rows just above <paramref name="row"/>, in board order.</summary>
     Task<IReadOnlyList<ScoreRow>> AboveAsync(IndexKey key, ScoreRow row, int count);
     /// <summary>Every score of the given periods, under its world ranking and its country's.</summary>
-    IAsyncEnumerable<(IndexKey Key, string PlayerId, int Score)> CurrentScoresAsync(IReadOnlyDictionary<string, string> periods, CancellationToken ct);
+    IAsyncEnumerable<IndexEntry> CurrentScoresAsync(IReadOnlyDictionary<string, string> periods, CancellationToken ct);
+    /// <summary>How many rows of a ranking have a higher score: the rank the database itself gives, for when the index cannot answer.</summary>
+    Task<long> CountAboveAsync(IndexKey key, int score);
 
     /// <summary>
     /// Reads the player's state, asks <paramref name="decide"/> for the new lifetime score (or a

@@ -15,6 +15,16 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    // Advisory locks of the two-key form, apart from the migration's one-key lock: the class
+    // says what is held, the second key which one.
+    const int PlayerLockClass = 0x5757_0002;
+
+    protected override async Task LockPlayersAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<string> sortedIds)
+    {
+        foreach (var id in sortedIds)
+            await Exec(connection, tx, $"SELECT pg_advisory_xact_lock({PlayerLockClass}, hashtext(@id))", ("id", id));
+    }
+
     const long MigrationLock = 0x5757_0001;
     protected override Task LockForMigrationAsync(DbConnection connection) => Exec(connection, null, $"SELECT pg_advisory_lock({MigrationLock})");
     protected override Task UnlockAfterMigrationAsync(DbConnection connection) => Exec(connection, null, $"SELECT pg_advisory_unlock({MigrationLock})");

@@ -29,6 +29,12 @@ public abstract class SqlGameStore : IGameStore
     protected abstract Task<long> NextSeqAsync(DbConnection connection, DbTransaction tx);
     /// <summary>Locks the selected row until the transaction ends, where the database needs telling.</summary>
     protected virtual string ForUpdate => "";
+    /// <summary>
+    /// Holds the named players until the transaction ends, where writers run side by side: a
+    /// newcomer has no row yet for SELECT … FOR UPDATE to lock. Ids come sorted, so two writers
+    /// never wait on each other in opposite orders.
+    /// </summary>
+    protected virtual Task LockPlayersAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<string> sortedIds) => Task.CompletedTask;
     /// <summary>Serialises writers where the database cannot run them side by side.</summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
     protected virtual Task AfterMigrateAsync(DbConnection connection) => Task.CompletedTask;
@@ -93,21 +99,34 @@ public abstract class SqlGameStore : IGameStore
         return rows;
     }
 
-    public async IAsyncEnumerable<(IndexKey Key, string PlayerId, int Score)> CurrentScoresAsync(IReadOnlyDictionary<string, string> periods,
-        [EnumeratorCancellation] CancellationToken ct)
+    public async IAsyncEnumerable<IndexEntry> CurrentScoresAsync(IReadOnlyDictionary<string, string> periods, [EnumeratorCancellation] CancellationToken ct)
     {
         await using var connection = await OpenAsync();
         await using var cmd = Command(connection, null,
-            "SELECT board, cls, scope, period, player_id, country, score FROM scores WHERE " + CurrentRows, CurrentArgs(periods));
+            "SELECT board, cls, scope, period, player_id, country, score, seq FROM scores WHERE " + CurrentRows, CurrentArgs(periods));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
             var key = new IndexKey(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), "");
             string player = reader.GetString(4), country = reader.GetString(5);
             int score = reader.GetInt32(6);
-            yield return (key, player, score);
-            if (country.Length > 0) yield return (key with { Country = country }, player, score);
+            long seq = reader.GetInt64(7);
+            yield return new IndexEntry(key, player, score, seq);
+            if (country.Length > 0) yield return new IndexEntry(key with { Country = country }, player, score, seq);
         }
+    }
+
+    const string CountAboveSql = "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.cls = @c AND s.scope = @s AND s.period = @p AND s.ord >= @ord";
+
+    public async Task<long> CountAboveAsync(IndexKey key, int score)
+    {
+        if (score >= MaxScore) return 0;
+        // Every row of a higher score has an ord at or past the lowest ord of score + 1, so the
+        // count walks the rank index rather than the table.
+        long lowest = (long)Math.Max(0, score + 1) << SeqBits;
+        await using var connection = await OpenAsync();
+        return await Scalar<long>(connection, null, key.Country.Length > 0 ? CountAboveSql + InCountry : CountAboveSql,
+            KeyArgs(key, ("ord", lowest)));
     }
 
     public virtual async Task<ScoreWriteResult> WriteScoreAsync(ScoreWrite write, Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
@@ -125,6 +144,7 @@ public abstract class SqlGameStore : IGameStore
     protected async Task<ScoreWriteResult> WriteOneAsync(DbConnection connection, DbTransaction tx, ScoreWrite write,
         Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
     {
+        await LockPlayersAsync(connection, tx, [write.PlayerId]);
         // A newcomer's row is only written once the score is taken, so a refusal leaves no trace.
         var known = await Player(connection, tx, write.PlayerId, ForUpdate);
         var player = known ?? new PlayerRow(write.PlayerId, DefaultName(write.PlayerId), "", "", write.NowMs);
@@ -163,8 +183,8 @@ public abstract class SqlGameStore : IGameStore
                 ("score", value), ("seq", seq ?? 0L), ("ord", Ord(value, seq ?? 0L)), ("meta", write.Metadata), ("now", write.NowMs));
             if (old != value)
             {
-                changes.Add(new IndexChange(key, write.PlayerId, old, value));
-                if (player.Country.Length > 0) changes.Add(new IndexChange(key with { Country = player.Country }, write.PlayerId, old, value));
+                changes.Add(new IndexChange(key, write.PlayerId, old, value, seq!.Value));
+                if (player.Country.Length > 0) changes.Add(new IndexChange(key with { Country = player.Country }, write.PlayerId, old, value, seq.Value));
             }
         }
         return new ScoreWriteResult(null, lifetime, changes);
@@ -229,6 +249,10 @@ public abstract class SqlGameStore : IGameStore
 
         // The account inherits how long the device has been playing, or the points it brings
         // along would look impossible.
+        await LockPlayersAsync(connection, tx, new[] { deviceId, profile.Id }.Distinct().Order(StringComparer.Ordinal).ToArray());
+        // Every index move of the link carries one sequence, taken while both players are held,
+        // so it is newer than any write of theirs the index may still receive.
+        long linkSeq = await NextSeqAsync(connection, tx);
         var device = await Player(connection, tx, deviceId);
         long firstSeen = Math.Min(device?.FirstSeenMs ?? nowMs, nowMs);
         var before = await Player(connection, tx, profile.Id, ForUpdate);
@@ -253,8 +277,8 @@ public abstract class SqlGameStore : IGameStore
                 {
                     var key = new IndexKey(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), "");
                     int score = reader.GetInt32(4);
-                    if (before.Country.Length > 0) changes.Add(new IndexChange(key with { Country = before.Country }, profile.Id, score, null));
-                    if (profile.Country.Length > 0) changes.Add(new IndexChange(key with { Country = profile.Country }, profile.Id, null, score));
+                    if (before.Country.Length > 0) changes.Add(new IndexChange(key with { Country = before.Country }, profile.Id, score, null, linkSeq));
+                    if (profile.Country.Length > 0) changes.Add(new IndexChange(key with { Country = profile.Country }, profile.Id, null, score, linkSeq));
                 }
             await Exec(connection, tx, "UPDATE scores SET country = @cc WHERE player_id = @id", ("cc", profile.Country), ("id", profile.Id));
         }
@@ -272,8 +296,8 @@ public abstract class SqlGameStore : IGameStore
                     var key = new IndexKey(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), "");
                     string country = reader.GetString(4);
                     int score = reader.GetInt32(5);
-                    changes.Add(new IndexChange(key, deviceId, score, null));
-                    if (country.Length > 0) changes.Add(new IndexChange(key with { Country = country }, deviceId, score, null));
+                    changes.Add(new IndexChange(key, deviceId, score, null, linkSeq));
+                    if (country.Length > 0) changes.Add(new IndexChange(key with { Country = country }, deviceId, score, null, linkSeq));
                 }
             await Exec(connection, tx, "DELETE FROM scores WHERE player_id = @d AND " + CurrentRows, ownRows);
         }
