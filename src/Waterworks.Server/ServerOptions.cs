@@ -13,6 +13,10 @@ public sealed class ServerOptions
     public string? Redis { get; set; }
     /// <summary>Prefix of every Redis key, so several deployments can share one Redis.</summary>
     public string RedisPrefix { get; set; } = "ww:";
+    /// <summary>How long a Redis command may take before the index is taken as unreachable and ranks come from the database.</summary>
+    public int RedisTimeoutMs { get; set; } = 500;
+    /// <summary>How often the Redis index is compared with the database (size and checksum of every ranking) and rebuilt if it drifted.</summary>
+    public int IndexCheckSeconds { get; set; } = 300;
     /// <summary>Base64 key that signs the social network's access tokens; generated in DataDir when empty.</summary>
     public string? SigningKey { get; set; }
     /// <summary>The application identifier that clients send in the "pn" header.</summary>

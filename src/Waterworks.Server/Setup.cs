@@ -37,10 +37,19 @@ public static class Setup
         services.AddSingleton<IRankIndex>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            return string.IsNullOrEmpty(o.Redis)
-                ? new MemoryRankIndex()
-                : new RedisRankIndex(ConnectionMultiplexer.Connect(o.Redis), o.RedisPrefix, ownsConnection: true);
+            if (string.IsNullOrEmpty(o.Redis)) return new MemoryRankIndex();
+            var redis = ConfigurationOptions.Parse(o.Redis);
+            // Short timeouts and no queueing while disconnected: a write must not wait on a Redis
+            // that is gone, and reads then ask the database. Start even when Redis is down.
+            redis.AbortOnConnectFail = false;
+            redis.ConnectTimeout = Math.Max(o.RedisTimeoutMs, 1000);
+            redis.AsyncTimeout = redis.SyncTimeout = o.RedisTimeoutMs;
+            redis.BacklogPolicy = BacklogPolicy.FailFast;
+            redis.ReconnectRetryPolicy = new LinearRetry(1000);
+            return new RedisRankIndex(ConnectionMultiplexer.Connect(redis), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server.RedisIndex"), ownsConnection: true);
         });
+        services.AddHostedService<IndexKeeper>();
         services.AddSingleton<ScoreGuard>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AccessTokens>();
@@ -116,8 +125,14 @@ public static class Setup
         var periods = services.GetRequiredService<LeaderboardService>().CurrentPeriods();
         await store.MigrateAsync(ct);
         var started = System.Diagnostics.Stopwatch.StartNew();
-        await index.RebuildAsync(store.CurrentScoresAsync(periods, ct), ct);
-        services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server")
-            .LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server");
+        if (index is RedisRankIndex shared)
+        {
+            // Checked against the database at every start, never taken on trust.
+            if (!await shared.EnsureAsync(periods, store.CurrentScoresAsync, confirmFirst: false, ct))
+                log.LogWarning("The Redis index is not usable yet; ranks come from the database until it is");
+        }
+        else await index.RebuildAsync(store.CurrentScoresAsync(periods, ct), ct);
+        log.LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
     }
 }

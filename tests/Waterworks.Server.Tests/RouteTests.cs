@@ -325,7 +325,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         if (kind != StoreKind.Redis) await index.RebuildAsync(store.CurrentScoresAsync(periods, default), default);
         var key = new Ranking.IndexKey(ServerFactory.Board, 0, LeaderboardTypes.LifeTime, "", "");
         var counts = await Task.WhenAll(new[] { 1000, 500, 501, 400, -1 }.Select(s => index.CountAboveAsync(key, s)));
-        Assert.Equal(new long[] { 0, 5, 5, 7, 10 }, counts);
+        Assert.Equal(new long?[] { 0, 5, 5, 7, 10 }, counts);
     }
 }
 

@@ -48,8 +48,9 @@ public static class RankCost
         async Task<IRankIndex> Build(string path, string name)
         {
             await using var store = new SqliteGameStore(path);
-            var index = new RedisRankIndex(connection, prefix + name);
-            await index.RebuildAsync(store.CurrentScoresAsync(PeriodsNow(), default), default);
+            var index = new RedisRankIndex(connection, prefix + name, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            if (!await index.EnsureAsync(PeriodsNow(), store.CurrentScoresAsync, confirmFirst: false, default))
+                throw new InvalidOperationException("the Redis index could not be built");
             return index;
         }
         var small = await Build(smallPath, "10k:");
@@ -61,9 +62,9 @@ public static class RankCost
     {
         var random = new Random(1);
         long sink = 0;
-        for (int i = 0; i < count / 10; i++) sink += await index.CountAboveAsync(World, random.Next(17000)); // warm up
+        for (int i = 0; i < count / 10; i++) sink += await index.CountAboveAsync(World, random.Next(17000)) ?? 0; // warm up
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++) sink += await index.CountAboveAsync(World, random.Next(17000));
+        for (int i = 0; i < count; i++) sink += await index.CountAboveAsync(World, random.Next(17000)) ?? 0;
         GC.KeepAlive(sink);
         return clock.Elapsed.TotalNanoseconds / count;
     }

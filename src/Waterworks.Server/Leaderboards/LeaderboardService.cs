@@ -78,12 +78,15 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
             foreach (var row in above.Append(me))
             {
                 if (!ranks.TryGetValue(row.Score, out int rank))
-                    ranks[row.Score] = rank = (int)Math.Min(int.MaxValue, await index.CountAboveAsync(key, row.Score) + 1);
+                    ranks[row.Score] = rank = (int)Math.Min(int.MaxValue, await CountAboveAsync(key, row.Score) + 1);
                 items.Add(Item(row, rank));
             }
         }
         return Response(items);
     }
+
+    /// <summary>The index's count, or the database's own when the index cannot be trusted now: slower, never wrong.</summary>
+    async Task<long> CountAboveAsync(IndexKey key, int score) => await index.CountAboveAsync(key, score) ?? await store.CountAboveAsync(key, score);
 
     static LeaderboardResponse Response(List<LeaderboardItem> items) => new() { status = LeaderboardResponse.STATUS_ON_GOING, items = items };
 

@@ -12,6 +12,9 @@ public readonly record struct IndexKey(int Board, int Class, string Scope, strin
 /// </summary>
 public readonly record struct IndexChange(IndexKey Key, string PlayerId, int? Old, int? New, long Seq = 0);
 
+/// <summary>The stored scores of the given periods, read afresh from the database at each call.</summary>
+public delegate IAsyncEnumerable<IndexEntry> ScoreSource(IReadOnlyDictionary<string, string> periods, CancellationToken ct);
+
 /// <summary>A stored score as the index holds it, with the sequence of the write that set it.</summary>
 public readonly record struct IndexEntry(IndexKey Key, string PlayerId, int Score, long Seq);
 
@@ -23,6 +26,7 @@ public interface IRankIndex
 {
     /// <summary>Fills the index from the stored scores of the current periods.</summary>
     Task RebuildAsync(IAsyncEnumerable<IndexEntry> scores, CancellationToken ct);
-    Task<long> CountAboveAsync(IndexKey key, int score);
+    /// <summary>How many scores of the ranking are higher; null when the index cannot say truthfully now.</summary>
+    Task<long?> CountAboveAsync(IndexKey key, int score);
     Task ApplyAsync(IReadOnlyList<IndexChange> changes);
 }

@@ -14,10 +14,10 @@ public sealed class MemoryRankIndex : IRankIndex
             Add(entry.Key, entry.Score, +1);
     }
 
-    public Task<long> CountAboveAsync(IndexKey key, int score)
+    public Task<long?> CountAboveAsync(IndexKey key, int score)
     {
-        if (!trees.TryGetValue(key, out var tree)) return Task.FromResult(0L);
-        lock (tree) return Task.FromResult(tree.CountAbove(score));
+        if (!trees.TryGetValue(key, out var tree)) return Task.FromResult<long?>(0L);
+        lock (tree) return Task.FromResult<long?>(tree.CountAbove(score));
     }
 
     public Task ApplyAsync(IReadOnlyList<IndexChange> changes)

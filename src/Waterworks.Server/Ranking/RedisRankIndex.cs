@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
 using StackExchange.Redis;
 
 namespace Waterworks.Server.Ranking;
@@ -6,61 +9,498 @@ namespace Waterworks.Server.Ranking;
 /// One Redis sorted set per ranking, shared by every server instance. Competition ranks need the
 /// count of strictly higher scores, which ZCOUNT with an exclusive lower bound answers in
 /// O(log n), the same walk of the skip list as ZREVRANK.
+///
+/// Writes reach Redis after their commit, from many instances, in no fixed order, so each
+/// ranking has a hash beside it with the sequence of the write that last moved each player; a
+/// change lands only if it is newer. The same hash holds a checksum of the set, kept by the
+/// same scripts, which the check compares with the database. A "ready" key says the sets are
+/// complete: Redis restarted empty has none, and reads then go to the database until a
+/// rebuild, made in fresh keys that replace the old ones in one script, sets it again.
 /// </summary>
-public sealed class RedisRankIndex(IConnectionMultiplexer redis, string prefix, bool ownsConnection = false) : IRankIndex, IAsyncDisposable
+public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 {
-    public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
-
-    const int Batch = 2000;
+    const int LoadBatch = 500;
+    const int MaxUnsent = 200_000;
+    const long ChecksumModulus = 1L << 40;
     static readonly TimeSpan KeepFinished = TimeSpan.FromDays(35);
-    IDatabase Db => redis.GetDatabase();
+    static readonly TimeSpan BuildLease = TimeSpan.FromSeconds(30);
 
-    RedisKey Name(IndexKey key) => $"{prefix}rank:{key.Board}:{key.Class}:{key.Scope}:{key.Period}:{key.Country}";
+    readonly IConnectionMultiplexer redis;
+    readonly string prefix;
+    readonly TimeProvider clock;
+    readonly ILogger log;
+    readonly bool ownsConnection;
+    readonly ConcurrentQueue<IndexChange> unsent = new();
+    readonly SemaphoreSlim repairSignal = new(0, 1);
+    readonly SemaphoreSlim repairing = new(1, 1);
+    int unsentCount;
+    volatile bool ready, overflowed;
 
-    public async Task RebuildAsync(IAsyncEnumerable<IndexEntry> scores, CancellationToken ct)
+    public RedisRankIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log, bool ownsConnection = false)
     {
-        // Another instance may have built it already; the marker lives as long as the sets do.
-        RedisKey marker = $"{prefix}rank-built";
-        if (!await Db.StringSetAsync(marker, "1", when: When.NotExists)) return;
-        var pending = new Dictionary<RedisKey, List<SortedSetEntry>>();
-        var writes = new List<Task>();
-        int count = 0;
-        await foreach (var (key, player, score, _) in scores.WithCancellation(ct))
-        {
-            var name = Name(key);
-            if (!pending.TryGetValue(name, out var list)) pending[name] = list = [];
-            list.Add(new SortedSetEntry(player, score));
-            if (++count % Batch == 0) Flush();
-            if (writes.Count > 16) { await Task.WhenAll(writes); writes.Clear(); }
-        }
-        Flush();
-        await Task.WhenAll(writes);
-
-        void Flush()
-        {
-            foreach (var (name, list) in pending)
-                if (list.Count > 0) writes.Add(Db.SortedSetAddAsync(name, list.ToArray()));
-            pending.Clear();
-        }
+        this.redis = redis;
+        this.prefix = prefix;
+        this.clock = clock;
+        this.log = log;
+        this.ownsConnection = ownsConnection;
+        redis.ConnectionFailed += (_, e) => Lost($"Redis connection lost ({e.FailureType})");
+        redis.ConnectionRestored += (_, _) => Signal();
     }
 
-    public async Task<long> CountAboveAsync(IndexKey key, int score) =>
-        await Db.SortedSetLengthAsync(Name(key), score, double.PositiveInfinity, Exclude.Start);
+    public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
+
+    /// <summary>This instance trusts the shared sets: every change it made is in them and they are complete.</summary>
+    public bool Ready => ready;
+    /// <summary>Changes committed to the database that are still to reach Redis.</summary>
+    public int Unsent => Volatile.Read(ref unsentCount);
+
+    IDatabase Db => redis.GetDatabase();
+    RedisKey ReadyKey => prefix + "ready";
+    RedisKey BuildingKey => prefix + "building";
+    RedisKey BuildLockKey => prefix + "build-lock";
+    RedisKey NamesKey => prefix + "keys";
+
+    public string Name(IndexKey key) => $"{prefix}rank:{key.Board}:{key.Class}:{key.Scope}:{key.Period}:{key.Country}";
+    static string Seqs(string name) => name + "|s";
+    const string Fresh = "~";
+
+    IndexKey? Parse(string name)
+    {
+        if (!name.StartsWith(prefix + "rank:", StringComparison.Ordinal)) return null;
+        var parts = name[(prefix.Length + 5)..].Split(':');
+        if (parts.Length != 5 || !int.TryParse(parts[0], out int board) || !int.TryParse(parts[1], out int cls)) return null;
+        return new IndexKey(board, cls, parts[2], parts[3], parts[4]);
+    }
+
+    /// <summary>The weight of a player in the checksum: the first 16 bits of the SHA-1 of the id, as the scripts take them.</summary>
+    public static long Weight(string playerId)
+    {
+        Span<byte> hash = stackalloc byte[20];
+        SHA1.HashData(Encoding.UTF8.GetBytes(playerId), hash);
+        return (hash[0] << 8) | hash[1];
+    }
+
+    // The change of one player in one ranking: applied only if newer than what the hash says,
+    // with the checksum moved by what the set loses and gains.
+    const string ApplyFunction = """
+        local function apply(z, h, member, seq, score)
+          local cur = redis.call('HGET', h, member)
+          if cur and tonumber(cur) >= seq then return 0 end
+          redis.call('HSET', h, member, seq)
+          local w = tonumber(string.sub(redis.sha1hex(member), 1, 4), 16)
+          local old = redis.call('ZSCORE', z, member)
+          local d = 0
+          if old then d = d - (tonumber(old) + 1) * w end
+          if score then
+            redis.call('ZADD', z, score, member)
+            d = d + (score + 1) * w
+          else
+            redis.call('ZREM', z, member)
+          end
+          if d ~= 0 then
+            local sum = tonumber(redis.call('HGET', h, '#sum') or '0')
+            redis.call('HSET', h, '#sum', string.format('%d', (sum + d) % 1099511627776))
+          end
+          return 1
+        end
+        local function keep(ttl, a, b)
+          if ttl ~= '' then
+            redis.call('EXPIRE', a, ttl)
+            redis.call('EXPIRE', b, ttl)
+          end
+        end
+        """;
+
+    // KEYS: set, seqs, names, building, fresh set, fresh seqs, fresh names; ARGV: member, seq, score or '', ttl or ''.
+    // While a rebuild runs, the change goes into the fresh keys too, so the swap loses nothing.
+    const string ApplyLua = ApplyFunction + "\n" + """
+        local seq = tonumber(ARGV[2])
+        local score = nil
+        if ARGV[3] ~= '' then score = tonumber(ARGV[3]) end
+        local done = apply(KEYS[1], KEYS[2], ARGV[1], seq, score)
+        redis.call('SADD', KEYS[3], KEYS[1])
+        keep(ARGV[4], KEYS[1], KEYS[2])
+        if redis.call('EXISTS', KEYS[4]) == 1 then
+          apply(KEYS[5], KEYS[6], ARGV[1], seq, score)
+          redis.call('SADD', KEYS[7], KEYS[1])
+          keep(ARGV[4], KEYS[5], KEYS[6])
+        end
+        return done
+        """;
+
+    // KEYS: ready, set; ARGV: score. -1: the sets are not known to be complete.
+    const string CountLua = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return -1 end
+        return redis.call('ZCOUNT', KEYS[2], '(' .. ARGV[1], '+inf')
+        """;
+
+    // KEYS: fresh set, fresh seqs, fresh names; ARGV: live name, ttl or '', then member, seq, score for each entry.
+    const string LoadLua = ApplyFunction + "\n" + """
+        for i = 3, #ARGV, 3 do
+          apply(KEYS[1], KEYS[2], ARGV[i], tonumber(ARGV[i + 1]), tonumber(ARGV[i + 2]))
+        end
+        redis.call('SADD', KEYS[3], ARGV[1])
+        keep(ARGV[2], KEYS[1], KEYS[2])
+        return 1
+        """;
+
+    // KEYS: names, fresh names, building, ready, build lock; ARGV: lock token.
+    // Every ranking the rebuild saw replaces its live keys; a live ranking it did not see is gone.
+    const string SwapLua = """
+        if redis.call('GET', KEYS[5]) ~= ARGV[1] then return 0 end
+        local fresh = {}
+        for _, n in ipairs(redis.call('SMEMBERS', KEYS[2])) do fresh[n] = true end
+        for _, n in ipairs(redis.call('SMEMBERS', KEYS[1])) do
+          if not fresh[n] then redis.call('UNLINK', n, n .. '|s') end
+        end
+        for n, _ in pairs(fresh) do
+          redis.call('UNLINK', n, n .. '|s')
+          if redis.call('EXISTS', n .. '~') == 1 then redis.call('RENAME', n .. '~', n) end
+          if redis.call('EXISTS', n .. '|s~') == 1 then redis.call('RENAME', n .. '|s~', n .. '|s') end
+        end
+        redis.call('UNLINK', KEYS[1])
+        if redis.call('EXISTS', KEYS[2]) == 1 then redis.call('RENAME', KEYS[2], KEYS[1]) end
+        redis.call('DEL', KEYS[3], KEYS[5])
+        redis.call('SET', KEYS[4], ARGV[1])
+        return 1
+        """;
+
+    // KEYS: set, seqs. The size and checksum of one ranking, read together.
+    const string StatsLua = """
+        return { redis.call('ZCARD', KEYS[1]), redis.call('HGET', KEYS[2], '#sum') or '0' }
+        """;
+
+    // KEYS: lock; ARGV: token, lease in ms. Extends the lock only for its holder.
+    const string RenewLua = """
+        if redis.call('GET', KEYS[1]) ~= ARGV[1] then return 0 end
+        redis.call('PEXPIRE', KEYS[1], ARGV[2])
+        return 1
+        """;
+
+    public Task RebuildAsync(IAsyncEnumerable<IndexEntry> scores, CancellationToken ct) =>
+        throw new NotSupportedException("the shared index is rebuilt through EnsureAsync, which can tell whether it needs it");
+
+    /// <summary>The count of higher scores, or null when the shared sets cannot be trusted now (the caller asks the database).</summary>
+    public async Task<long?> CountAboveAsync(IndexKey key, int score)
+    {
+        if (!ready) return null;
+        try
+        {
+            long count = (long)await Db.ScriptEvaluateAsync(CountLua, [ReadyKey, Name(key)], [score]);
+            if (count >= 0) return count;
+            Lost("the rank index is no longer in Redis");
+        }
+        catch (Exception e) when (IsRedisFailure(e)) { Lost("Redis did not answer a rank: " + e.Message); }
+        return null;
+    }
 
     public async Task ApplyAsync(IReadOnlyList<IndexChange> changes)
     {
-        var batch = Db.CreateBatch();
-        var writes = new List<Task>(changes.Count);
-        foreach (var change in changes)
+        if (changes.Count == 0) return;
+        // Changes waiting already, or no connection: queue behind them rather than time out on
+        // every write. The sequence makes the order they land in irrelevant.
+        if (Unsent > 0 || !redis.IsConnected)
         {
-            var name = Name(change.Key);
-            if (change.New is { } now) writes.Add(batch.SortedSetAddAsync(name, change.PlayerId, now));
-            else if (change.Old is not null) writes.Add(batch.SortedSetRemoveAsync(name, change.PlayerId));
+            Queue(changes);
+            if (redis.IsConnected) Signal();
+            return;
+        }
+        try { await SendAsync(changes); }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            Queue(changes);
+            Lost("Redis did not take a score change: " + e.Message);
+        }
+    }
+
+    Task SendAsync(IReadOnlyList<IndexChange> changes)
+    {
+        var batch = Db.CreateBatch();
+        var writes = new Task[changes.Count];
+        var now = clock.GetUtcNow();
+        for (int i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
+            string name = Name(change.Key);
+            RedisValue ttl = RedisValue.EmptyString;
             // A finished period's ranking is kept a while for late readers, then Redis drops it.
             if (Leaderboards.Periods.EndOf(change.Key.Scope, change.Key.Period) is { } end)
-                writes.Add(batch.KeyExpireAsync(name, end.UtcDateTime + KeepFinished));
+                ttl = (long)Math.Max(1, (end + KeepFinished - now).TotalSeconds);
+            writes[i] = batch.ScriptEvaluateAsync(ApplyLua,
+                [name, Seqs(name), NamesKey, BuildingKey, name + Fresh, Seqs(name) + Fresh, NamesKey.ToString() + Fresh],
+                [change.PlayerId, change.Seq, change.New is { } score ? score : RedisValue.EmptyString, ttl]);
         }
         batch.Execute();
-        await Task.WhenAll(writes);
+        return Task.WhenAll(writes);
+    }
+
+    void Queue(IReadOnlyList<IndexChange> changes)
+    {
+        foreach (var change in changes)
+        {
+            // Past the bound only a rebuild can make the sets whole again.
+            if (Interlocked.Increment(ref unsentCount) > MaxUnsent) { Interlocked.Decrement(ref unsentCount); overflowed = true; continue; }
+            unsent.Enqueue(change);
+        }
+    }
+
+    string? lastComplaint;
+
+    /// <summary>Says what went wrong once, not at every retry.</summary>
+    void Complain(string what)
+    {
+        if (what == lastComplaint) return;
+        lastComplaint = what;
+        log.LogWarning("{Problem}", what);
+    }
+
+    void Lost(string why)
+    {
+        if (ready) log.LogWarning("Ranks come from the database until the Redis index is whole again: {Reason}", why);
+        ready = false;
+        Signal();
+    }
+
+    void Signal()
+    {
+        try { if (repairSignal.CurrentCount == 0) repairSignal.Release(); }
+        catch (SemaphoreFullException) { }
+    }
+
+    static bool IsRedisFailure(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
+
+    /// <summary>
+    /// Makes the shared sets whole and this instance ready: replays queued changes, compares
+    /// every current ranking with the database (size and checksum) and rebuilds when they differ
+    /// or the sets are gone. False when Redis cannot be reached or another instance is rebuilding.
+    /// </summary>
+    public async Task<bool> EnsureAsync(IReadOnlyDictionary<string, string> periods, ScoreSource source, bool confirmFirst, CancellationToken ct)
+    {
+        await repairing.WaitAsync(ct);
+        try
+        {
+            if (!redis.IsConnected) return false;
+            bool whole = await Db.KeyExistsAsync(ReadyKey);
+            if (whole && !overflowed)
+            {
+                await ReplayAsync();
+                // While serving, a ranking that moved during the reading is left to the next check,
+                // and a difference is looked at again a moment later: writes in flight between a
+                // commit and their change show as one for an instant. Only one that stays is drift.
+                var differ = await CompareAsync(periods, source, strict: !confirmFirst, ct);
+                if (differ.Count > 0 && confirmFirst)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(2), ct);
+                    differ = await CompareAsync(periods, source, strict: false, ct);
+                }
+                if (differ.Count == 0)
+                {
+                    lastComplaint = null;
+                    ready = true;
+                    return true;
+                }
+                log.LogWarning("The Redis index differs from the database in {Count} ranking(s) ({First}); rebuilding it", differ.Count, differ[0]);
+            }
+            else if (!whole) log.LogInformation("The Redis index is not there or not complete; building it");
+            else log.LogWarning("Too many score changes waited for Redis; rebuilding the index");
+
+            if (!await BuildAsync(periods, source, ct)) return false;
+            overflowed = false;
+            await ReplayAsync();
+            lastComplaint = null;
+            ready = true;
+            return true;
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            Complain("The Redis index could not be checked: " + e.Message);
+            ready = false;
+            return false;
+        }
+        finally { repairing.Release(); }
+    }
+
+    async Task ReplayAsync()
+    {
+        var batch = new List<IndexChange>(1000);
+        while (true)
+        {
+            batch.Clear();
+            while (batch.Count < 1000 && unsent.TryPeek(out var change)) { batch.Add(change); unsent.TryDequeue(out _); }
+            if (batch.Count == 0) return;
+            try { await SendAsync(batch); }
+            catch
+            {
+                // Back in the queue; their sequence keeps the later replay right.
+                foreach (var change in batch) unsent.Enqueue(change);
+                throw;
+            }
+            Interlocked.Add(ref unsentCount, -batch.Count);
+        }
+    }
+
+    /// <summary>The current rankings whose size or checksum in Redis differs from the database's, with the counts.</summary>
+    async Task<List<string>> CompareAsync(IReadOnlyDictionary<string, string> periods, ScoreSource source, bool strict, CancellationToken ct)
+    {
+        var before = await RedisStatsAsync(periods);
+        var database = new Dictionary<string, (long Count, long Sum)>();
+        var weights = new Dictionary<string, long>();
+        await foreach (var entry in source(periods, ct))
+        {
+            if (!weights.TryGetValue(entry.PlayerId, out long weight)) weights[entry.PlayerId] = weight = Weight(entry.PlayerId);
+            string name = Name(entry.Key);
+            var (count, sum) = database.GetValueOrDefault(name);
+            database[name] = (count + 1, (sum + (entry.Score + 1L) * weight) % ChecksumModulus);
+            if (weights.Count > 1_000_000) weights.Clear();
+        }
+        var after = await RedisStatsAsync(periods);
+        var differ = new List<string>();
+        foreach (var name in database.Keys.Union(before.Keys).Union(after.Keys))
+        {
+            var stored = database.GetValueOrDefault(name);
+            var (a, b) = (before.GetValueOrDefault(name), after.GetValueOrDefault(name));
+            // A ranking that changed while the database was read may match either reading.
+            if (stored == a || stored == b) continue;
+            if (strict || a == b) differ.Add($"{name}: database {stored.Count} rows, index {b.Count}");
+        }
+        return differ;
+    }
+
+    async Task<Dictionary<string, (long Count, long Sum)>> RedisStatsAsync(IReadOnlyDictionary<string, string> periods)
+    {
+        var names = (await Db.SetMembersAsync(NamesKey)).Select(n => n.ToString())
+            .Where(n => Parse(n) is { } key && (key.Scope == Leaderboards.Periods.Scopes[0] ? key.Period.Length == 0 : periods.GetValueOrDefault(key.Scope) == key.Period))
+            .ToList();
+        var batch = Db.CreateBatch();
+        var reads = names.Select(n => batch.ScriptEvaluateAsync(StatsLua, [n, Seqs(n)])).ToList();
+        batch.Execute();
+        var stats = new Dictionary<string, (long, long)>();
+        for (int i = 0; i < names.Count; i++)
+        {
+            var pair = (RedisResult[])(await reads[i])!;
+            long count = (long)pair[0], sum = long.Parse(pair[1].ToString(), System.Globalization.CultureInfo.InvariantCulture);
+            if (count > 0 || sum != 0) stats[names[i]] = (count, sum);
+        }
+        return stats;
+    }
+
+    /// <summary>Builds every current ranking into fresh keys from the database and swaps them in at once.</summary>
+    async Task<bool> BuildAsync(IReadOnlyDictionary<string, string> periods, ScoreSource source, CancellationToken ct)
+    {
+        string token = Guid.NewGuid().ToString("N");
+        if (!await Db.StringSetAsync(BuildLockKey, token, BuildLease, When.NotExists))
+        {
+            log.LogDebug("Another instance is rebuilding the Redis index; ranks come from the database meanwhile");
+            return false;
+        }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            // A rebuild that died leaves its fresh keys; they must not leak into this one.
+            foreach (var endpoint in redis.GetEndPoints())
+            {
+                var server = redis.GetServer(endpoint);
+                if (server.IsReplica) continue;
+                var leftovers = new List<RedisKey>();
+                await foreach (var key in server.KeysAsync(pattern: prefix + "*" + Fresh, pageSize: 1000))
+                {
+                    leftovers.Add(key);
+                    if (leftovers.Count >= 1000) { await Db.KeyDeleteAsync(leftovers.ToArray()); leftovers.Clear(); }
+                }
+                if (leftovers.Count > 0) await Db.KeyDeleteAsync(leftovers.ToArray());
+            }
+            // From now on every change also goes into the fresh keys, so those read from the
+            // database before a change and written after it still end up with it.
+            await Db.StringSetAsync(BuildingKey, token, BuildLease);
+            var lease = Stopwatch();
+            var pending = new Dictionary<string, List<RedisValue>>();
+            var writes = new List<Task>();
+            var now = clock.GetUtcNow();
+            int rows = 0;
+            await foreach (var entry in source(periods, ct))
+            {
+                string name = Name(entry.Key);
+                if (!pending.TryGetValue(name, out var args)) pending[name] = args = [];
+                args.Add(entry.PlayerId);
+                args.Add(entry.Seq);
+                args.Add(entry.Score);
+                rows++;
+                if (args.Count >= LoadBatch * 3) writes.Add(Load(name, args, now));
+                if (writes.Count >= 32) { await Task.WhenAll(writes); writes.Clear(); }
+                if (lease.Elapsed > BuildLease / 3)
+                {
+                    if (!await RenewAsync(token)) throw new RedisException("the rebuild lost its lease");
+                    lease = Stopwatch();
+                }
+            }
+            foreach (var (name, args) in pending) if (args.Count > 0) writes.Add(Load(name, args, now));
+            await Task.WhenAll(writes);
+            if ((long)await Db.ScriptEvaluateAsync(SwapLua, [NamesKey, NamesKey.ToString() + Fresh, BuildingKey, ReadyKey, BuildLockKey], [token]) != 1)
+                throw new RedisException("the rebuild lost its lease before the swap");
+            log.LogInformation("Redis index rebuilt from {Rows} rows in {Ms} ms", rows, started.ElapsedMilliseconds);
+            return true;
+        }
+        finally
+        {
+            // Only our own lease is given back; a swapped rebuild has already dropped it.
+            await Db.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == ARGV[1] then redis.call('DEL', KEYS[1], KEYS[2]) end return 1",
+                [BuildLockKey, BuildingKey], [token]);
+        }
+
+        Task Load(string name, List<RedisValue> args, DateTimeOffset now)
+        {
+            var key = Parse(name)!.Value;
+            RedisValue ttl = RedisValue.EmptyString;
+            if (Leaderboards.Periods.EndOf(key.Scope, key.Period) is { } end) ttl = (long)Math.Max(1, (end + KeepFinished - now).TotalSeconds);
+            var values = new RedisValue[args.Count + 2];
+            values[0] = name;
+            values[1] = ttl;
+            args.CopyTo(values, 2);
+            args.Clear();
+            return Db.ScriptEvaluateAsync(LoadLua, [name + Fresh, Seqs(name) + Fresh, NamesKey.ToString() + Fresh], values);
+        }
+    }
+
+    static System.Diagnostics.Stopwatch Stopwatch() => System.Diagnostics.Stopwatch.StartNew();
+
+    async Task<bool> RenewAsync(string token)
+    {
+        bool held = (long)await Db.ScriptEvaluateAsync(RenewLua, [BuildLockKey], [token, (long)BuildLease.TotalMilliseconds]) == 1;
+        if (held) await Db.KeyExpireAsync(BuildingKey, BuildLease);
+        return held;
+    }
+
+    /// <summary>
+    /// Keeps the index whole while the server runs: repairs as soon as something went wrong
+    /// (Redis gone or back, a change it did not take, the sets gone), and checks it against the
+    /// database every <paramref name="interval"/>.
+    /// </summary>
+    public async Task RunAsync(Func<IReadOnlyDictionary<string, string>> periods, ScoreSource source, TimeSpan interval, CancellationToken ct)
+    {
+        var lastCheck = clock.GetUtcNow();
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await repairSignal.WaitAsync(ready ? TimeSpan.FromSeconds(1) : TimeSpan.FromMilliseconds(500), ct);
+                bool due = clock.GetUtcNow() - lastCheck >= interval;
+                if (ready && !due)
+                {
+                    if (Unsent == 0 || !redis.IsConnected) continue;
+                    await repairing.WaitAsync(ct);
+                    try { await ReplayAsync(); }
+                    finally { repairing.Release(); }
+                    continue;
+                }
+                if (await EnsureAsync(periods(), source, confirmFirst: ready, ct)) lastCheck = clock.GetUtcNow();
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
+            catch (Exception e)
+            {
+                // The database may be what failed; try again shortly either way.
+                Complain("Checking the Redis index failed: " + e.Message);
+                try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
+            }
+        }
     }
 }
