@@ -56,6 +56,7 @@ public static class Setup
         services.AddSingleton<ISocialProvider, StandInSocialProvider>();
 
         services.AddProblemDetails();
+        services.AddExceptionHandler<StoreOutage>();
         services.ConfigureHttpJsonOptions(o =>
         {
             o.SerializerOptions.PropertyNamingPolicy = null;

@@ -6,7 +6,15 @@ namespace Waterworks.Server.Storage;
 /// <summary>PostgreSQL: several server instances may share it; a player's row is locked while their score changes.</summary>
 public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 {
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(WithShortConnect(connectionString));
+
+    // A database that is gone should cost a request a few seconds at most, not Npgsql's 15 s.
+    static string WithShortConnect(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) builder.Timeout = 3;
+        return builder.ConnectionString;
+    }
 
     protected override IReadOnlyList<string[]> Migrations { get; } =
     [

@@ -1,0 +1,170 @@
+using System.Net;
+using Npgsql;
+using StackExchange.Redis;
+using Waterworks.Server.Ranking;
+
+namespace Waterworks.Server.Tests;
+
+/// <summary>Redis or the database going away while the server runs: answers degrade, never lie.</summary>
+public sealed class OutageTests
+{
+    static async Task ExpectRanksAsync(ServerFactory server, IReadOnlyDictionary<string, int> scores, string when)
+    {
+        foreach (var (player, score) in scores)
+        {
+            var own = (await server.FetchAsync(player, limit: 0, playerId: player)).items.Single();
+            Assert.True(own.score == score && own.rank == 1 + scores.Values.Count(s => s > score),
+                $"{when}: {player} has score {own.score} rank {own.rank}, the database says {score} and {1 + scores.Values.Count(s => s > score)}");
+        }
+    }
+
+    static async Task UntilAsync(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 300 && !done(); i++) await Task.Delay(50);
+        Assert.True(done(), what);
+    }
+
+    [SkippableFact]
+    public async Task Redis_gone_then_back_empty_costs_no_error_and_no_wrong_rank()
+    {
+        Backends.Require(StoreKind.Postgres);
+        OwnRedis.Require();
+        await using var redis = new OwnRedis();
+        await redis.StartAsync();
+        await using var server = await ServerFactory.CreateAsync(StoreKind.Postgres, s =>
+        {
+            s["Server:Redis"] = redis.Address;
+            s["Server:RedisPrefix"] = "outage:";
+        });
+        var index = Assert.IsType<RedisRankIndex>(server.Services.GetRequiredService<IRankIndex>());
+        var scores = new Dictionary<string, int>();
+        for (int i = 0; i < 12; i++) { scores[$"p{i}"] = 100 + i * 10; await server.SetAsync($"p{i}", 100 + i * 10); }
+        await ExpectRanksAsync(server, scores, "with Redis");
+
+        await redis.StopAsync();
+        // Writes are stored and acknowledged; ranks come from the database.
+        for (int i = 0; i < 12; i += 3) { scores[$"p{i}"] += 25; await server.SetAsync($"p{i}", scores[$"p{i}"]); }
+        scores["new"] = 135;
+        await server.SetAsync("new", 135);
+        await ExpectRanksAsync(server, scores, "Redis gone");
+        Assert.False(index.Ready);
+
+        // Back, but empty: the index is rebuilt, every write of the outage in it.
+        await redis.StartAsync();
+        await ExpectRanksAsync(server, scores, "Redis back, empty");
+        await UntilAsync(() => index.Ready, "the index is whole again");
+        await ExpectRanksAsync(server, scores, "index rebuilt");
+        await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var world = index.Name(new IndexKey(ServerFactory.Board, 0, "lifetime", "", ""));
+        Assert.Equal(scores.Count, await direct.GetDatabase().SortedSetLengthAsync(world));
+        Assert.Equal(scores["p3"], await direct.GetDatabase().SortedSetScoreAsync(world, "p3"));
+    }
+
+    [SkippableFact]
+    public async Task Database_gone_answers_503_with_retry_after_and_comes_back()
+    {
+        Backends.Require(StoreKind.Postgres);
+        var (connection, drop) = await Backends.FreshPostgresAsync();
+        var real = new NpgsqlConnectionStringBuilder(connection);
+        await using var relay = new TcpRelay(real.Host!, real.Port);
+        try
+        {
+            var relayed = new NpgsqlConnectionStringBuilder(connection) { Host = "127.0.0.1", Port = relay.Port, Timeout = 2 }.ToString();
+            await using var server = await ServerFactory.CreateAsync(StoreKind.Sqlite, sharedPostgres: relayed);
+            await server.SetAsync("a", 100);
+
+            relay.Cut();
+            foreach (var reply in new[]
+            {
+                await server.Device("a").GetAsync(ServerFactory.FetchPath(playerId: "a")),
+                await server.UpdateAsync("a", 120),
+            })
+            {
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+                Assert.Equal(TimeSpan.FromSeconds(Http.StoreOutage.RetryAfterSeconds), reply.Headers.RetryAfter?.Delta);
+                var problem = await ServerFactory.ReadJsonAsync(reply);
+                Assert.Equal(503, problem.GetProperty("status").GetInt32());
+                Assert.DoesNotContain(" at ", problem.ToString());
+            }
+
+            relay.Mend();
+            await server.SetAsync("a", 130);
+            Assert.Equal(130, (await server.FetchAsync("a", playerId: "a")).items.Single().score);
+        }
+        finally
+        {
+            await relay.DisposeAsync();
+            await drop();
+        }
+    }
+
+    [SkippableFact]
+    public async Task Drift_in_Redis_is_found_at_start_and_while_serving_and_repaired()
+    {
+        Backends.Require(StoreKind.Redis);
+        var (connection, drop) = await Backends.FreshPostgresAsync();
+        string prefix = $"wwtest:{Guid.NewGuid():N}:";
+        try
+        {
+            var scores = new Dictionary<string, int>();
+            await using (var first = await ServerFactory.CreateAsync(StoreKind.Redis, sharedPostgres: connection, sharedRedisPrefix: prefix))
+                for (int i = 0; i < 8; i++) { scores[$"p{i}"] = 50 + i * 20; await first.SetAsync($"p{i}", scores[$"p{i}"]); }
+
+            // As a server killed between its commits and their changes would leave it: writes
+            // the index never saw (made by a server without it), and one it has but the
+            // database never had.
+            await using var direct = await ConnectionMultiplexer.ConnectAsync(Backends.Redis!);
+            var db = direct.GetDatabase();
+            var spoiler = new RedisRankIndex(direct, prefix, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            var world = new IndexKey(ServerFactory.Board, 0, "lifetime", "", "");
+            int round = 0;
+            async Task SpoilAsync()
+            {
+                round++;
+                await using (var unindexed = await ServerFactory.CreateAsync(StoreKind.Sqlite, sharedPostgres: connection))
+                    foreach (var p in new[] { "p0", "p5" }) { scores[p] += 15 * round; await unindexed.SetAsync(p, scores[p]); }
+                await spoiler.ApplyAsync([new IndexChange(world, "ghost", null, 500, Seq: 1)]);
+                Assert.Equal(500, await db.SortedSetScoreAsync(spoiler.Name(world), "ghost"));
+            }
+            await SpoilAsync();
+
+            await using var second = await ServerFactory.CreateAsync(StoreKind.Redis, sharedPostgres: connection, sharedRedisPrefix: prefix,
+                tweak: s => s["Server:IndexCheckSeconds"] = "60");
+            await ExpectRanksAsync(second, scores, "after a start on a drifted index");
+            Assert.Null(await db.SortedSetScoreAsync(spoiler.Name(world), "ghost"));
+
+            await SpoilAsync();
+            second.Clock.Advance(TimeSpan.FromSeconds(61));
+            await UntilAsync(() => db.SortedSetScore(spoiler.Name(world), "ghost") is null && db.SortedSetScore(spoiler.Name(world), "p5") == scores["p5"],
+                "the periodic check repaired it");
+            await ExpectRanksAsync(second, scores, "after the periodic check");
+        }
+        finally
+        {
+            await drop();
+            await Backends.DropRedisKeysAsync(prefix);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Changes_that_arrive_out_of_order_leave_the_newest()
+    {
+        Backends.Require(StoreKind.Redis);
+        string prefix = $"wwtest:{Guid.NewGuid():N}:";
+        try
+        {
+            await using var redis = await ConnectionMultiplexer.ConnectAsync(Backends.Redis!);
+            var index = new RedisRankIndex(redis, prefix, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            var key = new IndexKey(1, 0, "lifetime", "", "");
+            Assert.True(await index.EnsureAsync(new Dictionary<string, string>(), (_, _) => AsyncEnumerable.Empty<IndexEntry>(), false, default));
+            // Newer first, older after: the older must not win, for a move and for a removal.
+            await index.ApplyAsync([new IndexChange(key, "a", 10, 30, Seq: 7), new IndexChange(key, "b", null, 5, Seq: 8)]);
+            await index.ApplyAsync([new IndexChange(key, "a", null, 10, Seq: 6), new IndexChange(key, "b", 5, null, Seq: 9)]);
+            await index.ApplyAsync([new IndexChange(key, "b", null, 5, Seq: 8)]);
+            Assert.Equal(30, await redis.GetDatabase().SortedSetScoreAsync(index.Name(key), "a"));
+            Assert.Null(await redis.GetDatabase().SortedSetScoreAsync(index.Name(key), "b"));
+            Assert.Equal(1, await index.CountAboveAsync(key, 20));
+        }
+        finally { await Backends.DropRedisKeysAsync(prefix); }
+    }
+}
