@@ -7,6 +7,16 @@ builder.AddServer();
 
 var app = builder.Build();
 app.UseServer();
-app.Run();
+try
+{
+    app.Run();
+}
+catch (Exception e) when (StartupRefusal.In(e) is { } refusal)
+{
+    // One line the operator can act on, and an exit code a supervisor can tell apart.
+    Console.Error.WriteLine("waterworks-server: " + refusal.Message);
+    return refusal.ExitCode;
+}
+return 0;
 
 public partial class Program;

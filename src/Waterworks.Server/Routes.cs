@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Waterworks.Server.Http;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Login;
 using Waterworks.Server.Social;
@@ -20,7 +22,11 @@ public static class Routes
         v1.MapPost("/leaderboards/rename", LeaderboardRoutes.Rename);
         v1.MapPost("/facebook/login", LoginRoutes.Login);
 
+        // Live: the process answers. Ready: it can serve, the database answering (a missing
+        // Redis index only degrades it). /health stays for what already asks it.
         app.MapGet("/health", () => TypedResults.Ok(new { status = "ok" }));
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready"), ResponseWriter = HealthReply.WriteAsync });
 
         // The social network's stand-in: its own service in all but process.
         if (!app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.SocialStandIn) return;

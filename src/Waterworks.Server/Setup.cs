@@ -21,6 +21,10 @@ public static class Setup
     public static void AddServer(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
+        services.Insert(0, ServiceDescriptor.Singleton<IHostedService, StartUp>());
+        // A refused start is said in one line by Program; the host would add its stack trace.
+        // Other failures to start are not caught there and still show in full.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection("Server")).PostConfigure(o =>
         {
             if (string.IsNullOrEmpty(o.DataDir)) o.DataDir = ServerConfig.DefaultDataDir();
@@ -55,6 +59,9 @@ public static class Setup
         services.AddSingleton<AccessTokens>();
         services.AddSingleton<ISocialProvider, StandInSocialProvider>();
 
+        services.AddHealthChecks()
+            .AddCheck<StoreHealthCheck>("store", tags: ["ready"])
+            .AddCheck<IndexHealthCheck>("rank-index", tags: ["ready"]);
         services.AddProblemDetails();
         services.AddExceptionHandler<StoreOutage>();
         services.ConfigureHttpJsonOptions(o =>
@@ -98,9 +105,41 @@ public static class Setup
         app.Use(Guard.Middleware);
         app.UseRateLimiter();
         Routes.Map(app);
-        // Before the first request, not alongside it: the schema and the index must be ready.
-        StartUpAsync(app.Services, app.Lifetime.ApplicationStopping).GetAwaiter().GetResult();
-        if (app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.EndWithInput) EndWithInput(app.Lifetime);
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        if (options.EndWithInput) EndWithInput(app.Lifetime);
+        if (string.IsNullOrEmpty(options.Postgres)) TellAddress(app);
+    }
+
+    /// <summary>
+    /// The schema and the index, made ready before the server listens (its hosted service is the
+    /// first registered, so it starts before Kestrel's). A refusal fails the start.
+    /// </summary>
+    sealed class StartUp(IServiceProvider services, IHostApplicationLifetime lifetime) : IHostedService
+    {
+        public Task StartAsync(CancellationToken ct) => StartUpAsync(services, lifetime.ApplicationStopping);
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
+
+    /// <summary>The file beside a SQLite database that names the server using it, while it runs.</summary>
+    public const string AddressFile = "server-address";
+
+    /// <summary>
+    /// Says where this server listens, beside the database it holds, so that a second game on
+    /// the same data directory uses this server instead of failing to start its own.
+    /// </summary>
+    static void TellAddress(WebApplication app)
+    {
+        var path = Path.Combine(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, AddressFile);
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetService<Microsoft.AspNetCore.Hosting.Server.IServer>()?.Features
+                .Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses;
+            if (addresses?.FirstOrDefault() is not { } address) return;
+            var temporary = path + ".new";
+            File.WriteAllText(temporary, $"{address}\n{Environment.ProcessId}\n");
+            File.Move(temporary, path, overwrite: true);
+        });
+        app.Lifetime.ApplicationStopping.Register(() => { try { File.Delete(path); } catch (IOException) { } });
     }
 
     /// <summary>Reads standard input to its end on a thread of its own, then stops the server.</summary>
@@ -127,6 +166,7 @@ public static class Setup
         await store.MigrateAsync(ct);
         var started = System.Diagnostics.Stopwatch.StartNew();
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server");
+        if (index is not RedisRankIndex && store is PostgresGameStore postgres) await postgres.ClaimForOneInstanceAsync();
         if (index is RedisRankIndex shared)
         {
             // Checked against the database at every start, never taken on trust.

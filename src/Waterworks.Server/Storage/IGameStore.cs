@@ -29,6 +29,8 @@ public sealed record ScoreWriteResult(string? Refusal, int Lifetime, IReadOnlyLi
 public interface IGameStore : IAsyncDisposable
 {
     Task MigrateAsync(CancellationToken ct);
+    /// <summary>One round trip to the database, for health checks.</summary>
+    Task PingAsync(CancellationToken ct);
 
     /// <summary>The first <paramref name="limit"/> rows of a ranking, best first, ties by who got there first.</summary>
     Task<IReadOnlyList<ScoreRow>> TopAsync(IndexKey key, int limit);

@@ -33,6 +33,30 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             await Exec(connection, tx, $"SELECT pg_advisory_xact_lock({PlayerLockClass}, hashtext(@id))", ("id", id));
     }
 
+    const int SoleIndexLockClass = 0x5757_0003;
+    NpgsqlConnection? soleIndexLock;
+
+    /// <summary>
+    /// Claims this database (its schema) for one instance with an index of its own in memory,
+    /// which would not see the writes of another; refuses when another instance has it.
+    /// </summary>
+    public async Task ClaimForOneInstanceAsync()
+    {
+        // A connection of its own, outside the pool: the lock lives exactly as long as it does,
+        // and the database drops it when this process dies.
+        var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(WithShortConnect(connectionString)) { Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"SELECT pg_try_advisory_lock({SoleIndexLockClass}, hashtext(current_schema()))", connection);
+        if ((bool)(await cmd.ExecuteScalarAsync())!)
+        {
+            soleIndexLock = connection;
+            return;
+        }
+        await connection.DisposeAsync();
+        throw new StartupRefusal("another server instance already uses this PostgreSQL database with a rank index in its own memory, " +
+            "which would give players different ranks; give every instance the same Redis index (--redis)", StartupRefusal.InUse);
+    }
+
     const long MigrationLock = 0x5757_0001;
     protected override Task LockForMigrationAsync(DbConnection connection) => Exec(connection, null, $"SELECT pg_advisory_lock({MigrationLock})");
     protected override Task UnlockAfterMigrationAsync(DbConnection connection) => Exec(connection, null, $"SELECT pg_advisory_unlock({MigrationLock})");
@@ -42,5 +66,9 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     protected override async Task<long> NextSeqAsync(DbConnection connection, DbTransaction tx) =>
         await Scalar<long>(connection, tx, "SELECT nextval('score_seq')");
 
-    public override ValueTask DisposeAsync() => source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        if (soleIndexLock is not null) await soleIndexLock.DisposeAsync();
+        await source.DisposeAsync();
+    }
 }

@@ -63,6 +63,12 @@ public abstract class SqlGameStore : IGameStore
         finally { await UnlockAfterMigrationAsync(connection); }
     }
 
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync();
+        await Scalar<long>(connection, null, "SELECT 1");
+    }
+
     const string RowColumns = "s.player_id, p.name, s.country, p.avatar_url, s.score, s.seq, s.metadata";
     const string RowFrom = "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.cls = @c AND s.scope = @s AND s.period = @p";
 

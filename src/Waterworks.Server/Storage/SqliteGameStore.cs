@@ -21,13 +21,39 @@ public sealed class SqliteGameStore : SqlGameStore
 
     sealed record Pending(ScoreWrite Write, Func<ScoreState, (int? Lifetime, string? Refusal)> Decide, TaskCompletionSource<ScoreWriteResult> Done);
 
+    /// <summary>Held open, and so locked, as long as this store lives: the sequence and the index assume one writer per file.</summary>
+    readonly FileStream ownership;
+
+    /// <summary>The lock file beside a database; while a server holds it, no other may open that database.</summary>
+    public static string LockPath(string path) => path + ".lock";
+
     public SqliteGameStore(string path)
     {
+        ownership = Own(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30,
         }.ToString();
         writerLoop = Task.Run(WriteBatchesAsync);
+    }
+
+    static FileStream Own(string path)
+    {
+        string lockPath = LockPath(path);
+        try
+        {
+            // Exclusive: on Unix an flock the system drops when the process ends, however it ends.
+            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+            stream.Flush();
+            return stream;
+        }
+        catch (IOException)
+        {
+            throw new StartupRefusal($"another server is already using {path} (it holds {lockPath}); one server per SQLite file, " +
+                "or use PostgreSQL with a Redis index for several", StartupRefusal.InUse);
+        }
     }
 
     protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT")];
@@ -198,5 +224,6 @@ public sealed class SqliteGameStore : SqlGameStore
         batchConnection?.Dispose();
         while (readers.TryDequeue(out var reader)) reader.Connection.Dispose();
         SqliteConnection.ClearAllPools();
+        await ownership.DisposeAsync();
     }
 }

@@ -15,15 +15,52 @@ public sealed partial class LocalServer : IDisposable
     public const string DllName = "Waterworks.Server.dll";
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>The server's exit code when another server already holds its database.</summary>
+    const int InUseExit = 3;
+    /// <summary>The file beside the database in which a running server says where it listens.</summary>
+    const string AddressFile = "server-address";
+
     readonly Process process;
     public string Address { get; }
+    /// <summary>False for the server of another game on the same data directory, which this game uses but must not stop.</summary>
+    public bool Owned { get; }
     bool ended;
     public bool HasExited { get { try { return ended || process.HasExited; } catch (InvalidOperationException) { return true; } } }
 
-    LocalServer(Process process, string address)
+    LocalServer(Process process, string address, bool owned)
     {
         this.process = process;
         Address = address;
+        Owned = owned;
+    }
+
+    /// <summary>
+    /// The server that another game started on this data directory, if it is alive and answers:
+    /// one database has one server, so a second game uses it rather than start another.
+    /// </summary>
+    static LocalServer? Running(string serverData)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(Path.Combine(serverData, AddressFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (lines.Length < 2 || !int.TryParse(lines[1], out int pid)) return null;
+        var (origin, _) = ServerAddress.Check(lines[0]);
+        if (origin is null || !ServerAddress.IsLoopback(new Uri(origin))) return null;
+        Process p;
+        try
+        {
+            p = Process.GetProcessById(pid);
+            if (p.HasExited) return null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return null; }
+        // A file left by a server that died may name a process id now used by something else: ask.
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            if (!http.GetAsync(origin + "/health/live").GetAwaiter().GetResult().IsSuccessStatusCode) { p.Dispose(); return null; }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { p.Dispose(); return null; }
+        return new LocalServer(p, origin, owned: false);
     }
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
@@ -61,6 +98,11 @@ public sealed partial class LocalServer : IDisposable
         // Its database lives with the player's progress; a run without a data directory has none.
         if (string.IsNullOrEmpty(dataDir)) return (null, "there is no data directory to keep its database in");
         var serverData = Path.Combine(dataDir, "server");
+        if (Running(serverData) is { } shared)
+        {
+            Log.Info($"game server of another game on this data directory used at {shared.Address}");
+            return (shared, null);
+        }
         var info = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardInput = true,
@@ -98,13 +140,30 @@ public sealed partial class LocalServer : IDisposable
         p.BeginErrorReadLine();
 
         string? address = found.Task.Wait(StartLimit) ? found.Task.Result : null;
+        if (address is null && p.WaitForExit(1000) && p.ExitCode == InUseExit)
+        {
+            // Another game started its server on this database at the same moment: use that one
+            // once it says where it listens.
+            p.Dispose();
+            var until = DateTime.UtcNow + StartLimit;
+            while (DateTime.UtcNow < until)
+            {
+                if (Running(serverData) is { } other)
+                {
+                    Log.Info($"game server of another game on this data directory used at {other.Address}");
+                    return (other, null);
+                }
+                Thread.Sleep(100);
+            }
+            return (null, "another game's server holds the database but does not answer");
+        }
         if (address is null)
         {
             var why = p.HasExited ? $"it stopped with code {p.ExitCode}" : $"it did not listen within {StartLimit.TotalSeconds:0} s";
             Kill(p);
             return (null, why);
         }
-        var server = new LocalServer(p, address);
+        var server = new LocalServer(p, address, owned: true);
         // The server is the game's helper: it goes when the game goes, however the game ends.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
         Log.Info($"game server started at {address} (data in {serverData})");
@@ -122,12 +181,20 @@ public sealed partial class LocalServer : IDisposable
     /// <summary>Closes the game's end of the server's input, as the system does when the game dies.</summary>
     internal void CloseInput()
     {
+        if (!Owned) return;
         try { process.StandardInput.Close(); } catch (Exception) { }
     }
 
     public void Dispose()
     {
         if (ended) return;
+        if (!Owned)
+        {
+            // Another game's server: it goes with that game.
+            ended = true;
+            process.Dispose();
+            return;
+        }
         Kill(process);
         try { ended = process.WaitForExit(5000); }
         catch (Exception) { ended = true; }
