@@ -61,6 +61,49 @@ public sealed class LocalServerTests
     }
 
     [Fact]
+    public void TwoGamesOnOneDataDirectoryShareOneServerAndEachStopsOnlyItsOwn()
+    {
+        var dir = Directory.CreateTempSubdirectory("ww-local-").FullName;
+        var started = new List<LocalServer>();
+        try
+        {
+            // Both games start at the same moment: one server comes up, the other game uses it.
+            var both = new[] { Task.Run(() => LocalServer.Start(dir)), Task.Run(() => LocalServer.Start(dir)) };
+            Task.WaitAll(both, TimeSpan.FromSeconds(90));
+            foreach (var t in both) { Assert.True(t.Result.server != null, t.Result.error); started.Add(t.Result.server); }
+            Assert.Equal(started[0].Address, started[1].Address);
+            Assert.Equal(started[0].ProcessId, started[1].ProcessId);
+            var owner = Assert.Single(started, s => s.Owned);
+            var guest = Assert.Single(started, s => !s.Owned);
+
+            // A third game later finds the same one.
+            var (third, error) = LocalServer.Start(dir);
+            Assert.True(third != null, error);
+            started.Add(third);
+            Assert.False(third.Owned);
+            Assert.Equal(owner.Address, third.Address);
+
+            // A guest that leaves stops nothing.
+            guest.Dispose();
+            using var process = System.Diagnostics.Process.GetProcessById(owner.ProcessId);
+            Assert.False(process.WaitForExit(300));
+            Assert.Equal(200, (int)new HttpClient().GetAsync(owner.Address + "/health/live").Result.StatusCode);
+
+            // Once the owner has gone, the next game starts its own.
+            owner.Dispose();
+            var (next, error2) = LocalServer.Start(dir);
+            Assert.True(next != null, error2);
+            started.Add(next);
+            Assert.True(next.Owned);
+        }
+        finally
+        {
+            foreach (var s in started.Where(s => s.Owned)) s.Dispose();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void WithoutADataDirectoryNoServerIsStartedAndRequestsFailWithTheReason()
     {
         var host = new HeadlessHost();
