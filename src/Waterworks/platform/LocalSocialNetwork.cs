@@ -349,7 +349,7 @@ public sealed class SocialSheet : Component
 
     void Step(int by)
     {
-        var all = Online.Countries.All;
+        var all = Countries.All;
         int at = Array.FindIndex(all, c => c.code == country);
         at = at < 0 ? 0 : ((at + by) % all.Length + all.Length) % all.Length;
         country = all[at].code;
@@ -359,8 +359,8 @@ public sealed class SocialSheet : Component
     void ShowCountry()
     {
         if (countryName is null || countryFlag is null) return;
-        countryName.text = Online.Countries.Name(country);
-        countryFlag.sprite = Online.Countries.FlagImage(country);
+        countryName.text = Countries.Name(country);
+        countryFlag.sprite = Online.Flags.FlagImage(country);
     }
 
     static void BuildShare(GameObject sheet, string name, string link, SocialSheet s)
@@ -381,9 +381,9 @@ public sealed class SocialSheet : Component
             .rect.Place(0.5f, 0, 0, 100, 900, 106);
     }
 
-    protected internal override void Awake() => back = BackKey.Push(this, () => Answer(false), BackLayer.Sheet);
+    protected override void Awake() => back = BackKey.Push(this, () => Answer(false), BackLayer.Sheet);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Real time: the game's own time stands still while a sheet covers it.
         shown = Math.Min(1, shown + Time.unscaledDeltaTime / SlideSeconds);
@@ -391,14 +391,14 @@ public sealed class SocialSheet : Component
         sheet.rect.anchoredPosition = new Vector2(0, height / 2 - height * (1 - k));
         shade.color = Color.Hex(0x000000, 0.6f * k);
         if (kind == Kind.Login && status is { text.Length: 0 } && buttons.Count > 0)
-            buttons[^1].interactable = Online.Countries.IsName(EnteredName);
+            buttons[^1].interactable = Countries.IsName(EnteredName);
     }
 
     /// <summary>The accept button: answered here, or handed to the network.</summary>
     void Accept()
     {
         if (answered is null || IsWaiting) return;
-        if (kind == Kind.Login && !Online.Countries.IsName(EnteredName)) return;
+        if (kind == Kind.Login && !Countries.IsName(EnteredName)) return;
         if (onAccept is { } a) a(this);
         else Answer(true);
     }
@@ -437,7 +437,7 @@ public sealed class TextField : Graphic
 
     public TextField() { raycastTarget = false; }
 
-    protected internal override void OnEnable() =>
+    protected override void OnEnable() =>
         // Letters that move the focus elsewhere are the field's while it takes text.
         keys = Focus.AddKeyHandler(this, k =>
         {
@@ -445,9 +445,9 @@ public sealed class TextField : Graphic
             return k is Key.W or Key.A or Key.S or Key.D or Key.Space or Key.Backspace;
         });
 
-    protected internal override void OnDisable() { keys?.Remove(); keys = null; }
+    protected override void OnDisable() { keys?.Remove(); keys = null; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         blink += Time.unscaledDeltaTime;
         foreach (var r in Input.TypedText.EnumerateRunes())

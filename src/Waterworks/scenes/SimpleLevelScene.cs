@@ -183,7 +183,7 @@ public sealed class SimpleLevelSceneController : Component
     /// <summary>Every tile, level 1 first.</summary>
     public readonly GameObject[] tiles = new GameObject[GameConfig.NUMBER_OF_SIMPLE_LEVEL];
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         LoadSceneManager.Instance?.OpenScene();
         EventDispatcher.Instance.RegisterListener(EventID.OnCoinChange, OnCoinChange);
@@ -227,9 +227,9 @@ public sealed class SimpleLevelSceneController : Component
         }
     }
 
-    protected internal override void Start() => BackKey.Push(this, BtnBackOnClick);
+    protected override void Start() => BackKey.Push(this, BtnBackOnClick);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnCoinChange, OnCoinChange);
         EventDispatcher.Instance.RemoveListener(EventID.OnPointChange, OnPointChange);
@@ -295,7 +295,7 @@ public sealed class ScrollviewLevelController : Component
         set => content.anchoredPosition = content.anchoredPosition with { X = value };
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         scroll ??= GetComponent<ScrollView>()!;
         content = scroll.content!;
@@ -311,7 +311,7 @@ public sealed class ScrollviewLevelController : Component
         keys = Focus.AddKeyHandler(this, OnKey);
     }
 
-    protected internal override void OnDestroy() => keys?.Remove();
+    protected override void OnDestroy() => keys?.Remove();
 
     /// <summary>The page (0 to 34) of a selected level; anything out of range shows the nearest pack.</summary>
     public static int PackOf(int level) => Math.Clamp((level - 1) / 16, 0, SimpleLevelScene.Packs - 1);
@@ -376,7 +376,7 @@ public sealed class ScrollviewLevelController : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.WheelDelta is var wheel && wheel != 0 && Focus.Reachable(btnArrowLeft.gameObject))
         {
