@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;
 
@@ -193,7 +193,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
     [Fact]
     public async Task The_ceiling_grows_with_each_day_since_the_player_was_first_seen()
     {
-        int firstDay = (int)Progress.ScoreRules.MaxPoints(1); // every numbered level and one day's daily set at three stars
+        int firstDay = (int)ScoreRules.MaxPoints(1); // every numbered level and one day's daily set at three stars
         Assert.Equal(560 * 30 + 8 * 30, firstDay);
         Assert.Equal(422, (int)(await server.UpdateAsync("attacker", firstDay + 1)).StatusCode);
         Assert.Equal(200, (int)(await server.UpdateAsync("attacker", firstDay)).StatusCode);

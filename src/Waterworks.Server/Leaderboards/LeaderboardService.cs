@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;
 
