@@ -1,5 +1,5 @@
 using System.Net;
-using Waterworks.Online;
+using Waterworks.Rules;
 
 namespace Waterworks.Server.Tests;
 
