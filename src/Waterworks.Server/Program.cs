@@ -6,9 +6,9 @@ if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls
 builder.AddServer();
 
 var app = builder.Build();
-app.UseServer();
 try
 {
+    app.UseServer();
     app.Run();
 }
 catch (Exception e) when (StartupRefusal.In(e) is { } refusal)

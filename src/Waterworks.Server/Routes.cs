@@ -26,10 +26,11 @@ public static class Routes
         // Redis index only degrades it). /health stays for what already asks it.
         app.MapGet("/health", () => TypedResults.Ok(new { status = "ok" }));
         app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
+        app.MapPrometheusScrapingEndpoint("/metrics");
         app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready"), ResponseWriter = HealthReply.WriteAsync });
 
         // The social network's stand-in: its own service in all but process.
-        if (!app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.SocialStandIn) return;
+        if (!Setup.Options(app.Services).SocialStandIn) return;
         var social = app.MapGroup("/social/v1");
         social.MapPost("/login", SocialRoutes.Login);
         social.MapGet("/me", SocialRoutes.Me);

@@ -43,6 +43,40 @@ public sealed class ServerOptions
     public bool EndWithInput { get; set; }
 }
 
+/// <summary>Refuses settings that would make the server misbehave quietly rather than fail.</summary>
+public static class ServerOptionsCheck
+{
+    /// <summary>What is wrong with the settings, in one line, or null.</summary>
+    public static string? Problem(ServerOptions o)
+    {
+        static string Is(object value) => $" (it is {Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)})";
+        if (!(o.MinSecondsPerLevel > 0) || double.IsInfinity(o.MinSecondsPerLevel))
+            return "MinSecondsPerLevel must be a number of seconds above 0, or the rise check is off" + Is(o.MinSecondsPerLevel);
+        if (o.RateBurst < 1) return "RateBurst must be at least 1" + Is(o.RateBurst);
+        if (o.RatePerSecond < 1) return "RatePerSecond must be at least 1" + Is(o.RatePerSecond);
+        if (o.TopCacheMs < 0) return "TopCacheMs must be 0 (no cache) or more" + Is(o.TopCacheMs);
+        if (o.TokenLifetime <= TimeSpan.Zero) return "TokenLifetime must be longer than nothing" + Is(o.TokenLifetime);
+        if (o.Leaderboards.Length == 0 || o.Leaderboards.Any(id => id <= 0)) return "Leaderboards must list one or more ids above 0";
+        if (o.RedisTimeoutMs is < 50 or > 60_000) return "RedisTimeoutMs must be from 50 to 60000" + Is(o.RedisTimeoutMs);
+        if (o.IndexCheckSeconds < 5) return "IndexCheckSeconds must be at least 5" + Is(o.IndexCheckSeconds);
+        if (string.IsNullOrWhiteSpace(o.AppId)) return "AppId must name the game's application id";
+        if (!string.IsNullOrEmpty(o.PublicUrl) && !(Uri.TryCreate(o.PublicUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"))
+            return "PublicUrl must be an http or https address" + Is(o.PublicUrl);
+        if (!string.IsNullOrEmpty(o.Postgres))
+        {
+            try { _ = new Npgsql.NpgsqlConnectionStringBuilder(o.Postgres); }
+            catch (ArgumentException e) { return "Postgres is not a connection string: " + e.Message; }
+        }
+        if (!string.IsNullOrEmpty(o.Redis))
+        {
+            try { _ = StackExchange.Redis.ConfigurationOptions.Parse(o.Redis); }
+            catch (ArgumentException e) { return "Redis is not a Redis address: " + e.Message; }
+            if (o.RedisPrefix.Length == 0) return "RedisPrefix must not be empty, so that deployments sharing a Redis keep apart";
+        }
+        return null;
+    }
+}
+
 /// <summary>Maps the command line and WATERWORKS_* variables onto the "Server" settings.</summary>
 public static class ServerConfig
 {

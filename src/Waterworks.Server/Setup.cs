@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using StackExchange.Redis;
 using Waterworks.Server.Http;
 using Waterworks.Server.Leaderboards;
@@ -54,6 +55,11 @@ public static class Setup
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server.RedisIndex"), ownsConnection: true);
         });
         services.AddHostedService<IndexKeeper>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddAspNetCoreInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
         services.AddSingleton<ScoreGuard>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AccessTokens>();
@@ -105,7 +111,7 @@ public static class Setup
         app.Use(Guard.Middleware);
         app.UseRateLimiter();
         Routes.Map(app);
-        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        var options = Options(app.Services);
         if (options.EndWithInput) EndWithInput(app.Lifetime);
         if (string.IsNullOrEmpty(options.Postgres)) TellAddress(app);
     }
@@ -118,6 +124,13 @@ public static class Setup
     {
         public Task StartAsync(CancellationToken ct) => StartUpAsync(services, lifetime.ApplicationStopping);
         public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
+
+    /// <summary>The settings, or a refusal that names the one that could not be read.</summary>
+    public static ServerOptions Options(IServiceProvider services)
+    {
+        try { return services.GetRequiredService<IOptions<ServerOptions>>().Value; }
+        catch (InvalidOperationException e) { throw new StartupRefusal(e.Message, StartupRefusal.BadSetting); }
     }
 
     /// <summary>The file beside a SQLite database that names the server using it, while it runs.</summary>
@@ -158,6 +171,7 @@ public static class Setup
     /// <summary>Creates or migrates the schema and fills the rank index.</summary>
     static async Task StartUpAsync(IServiceProvider services, CancellationToken ct)
     {
+        if (ServerOptionsCheck.Problem(Options(services)) is { } problem) throw new StartupRefusal(problem, StartupRefusal.BadSetting);
         // The signing key is read or generated now, so a bad one stops the start rather than a login.
         services.GetRequiredService<AccessTokens>();
         var store = services.GetRequiredService<IGameStore>();

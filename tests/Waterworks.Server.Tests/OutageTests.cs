@@ -48,6 +48,10 @@ public sealed class OutageTests
         await server.SetAsync("new", 135);
         await ExpectRanksAsync(server, scores, "Redis gone");
         Assert.False(index.Ready);
+        // Still serving rightly: degraded, not out of the load balancer.
+        var ready = await server.CreateClient().GetAsync("/health/ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        Assert.Equal("Degraded", (await ServerFactory.ReadJsonAsync(ready)).GetProperty("status").GetString());
 
         // Back, but empty: the index is rebuilt, every write of the outage in it.
         await redis.StartAsync();
@@ -86,6 +90,9 @@ public sealed class OutageTests
                 Assert.Equal(503, problem.GetProperty("status").GetInt32());
                 Assert.DoesNotContain(" at ", problem.ToString());
             }
+
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.CreateClient().GetAsync("/health/ready")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.CreateClient().GetAsync("/health/live")).StatusCode);
 
             relay.Mend();
             await server.SetAsync("a", 130);

@@ -9,7 +9,7 @@ namespace Waterworks.Server.Leaderboards;
 
 /// <summary>Builds the replies of the leaderboard routes from the store's rows and the index's counts.</summary>
 public sealed class LeaderboardService(IGameStore store, IRankIndex index, ScoreGuard guard, TimeProvider clock, IOptions<ServerOptions> options,
-    ILogger<LeaderboardService> log)
+    ILogger<LeaderboardService> log, ServerMetrics metrics)
 {
     // Every player asks for the same top rows, so they are kept until a write of this server
     // changes the ranking or a name, or, for writes of other instances, until they are a little old.
@@ -30,7 +30,7 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         var generation = Generation(key);
         if (maxAge > 0 && tops.TryGetValue((key, limit), out var cached) && cached.Generation == generation && now - cached.AtMs < maxAge)
             return cached;
-        var rows = await store.TopAsync(key, limit);
+        var rows = await metrics.Store("top", () => store.TopAsync(key, limit));
         var items = new List<LeaderboardItem>(rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {
@@ -63,7 +63,7 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         if (friends)
         {
             // Without a friends list a player's circle is themselves.
-            if (playerId is not null && await store.GetScoreAsync(key, playerId) is { } own) items.Add(Item(own, 1));
+            if (playerId is not null && await metrics.Store("row", () => store.GetScoreAsync(key, playerId)) is { } own) items.Add(Item(own, 1));
             return Response(items);
         }
 
@@ -71,9 +71,9 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         var top = cachedTop.Rows;
         items.AddRange(cachedTop.Items);
 
-        if (playerId is not null && !top.Any(r => r.PlayerId == playerId) && await store.GetScoreAsync(key, playerId) is { } me)
+        if (playerId is not null && !top.Any(r => r.PlayerId == playerId) && await metrics.Store("row", () => store.GetScoreAsync(key, playerId)) is { } me)
         {
-            var above = (await store.AboveAsync(key, me, aboveCount)).Where(r => !top.Any(t => t.PlayerId == r.PlayerId));
+            var above = (await metrics.Store("above", () => store.AboveAsync(key, me, aboveCount))).Where(r => !top.Any(t => t.PlayerId == r.PlayerId));
             var ranks = new Dictionary<int, int>();
             foreach (var row in above.Append(me))
             {
@@ -86,7 +86,8 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
     }
 
     /// <summary>The index's count, or the database's own when the index cannot be trusted now: slower, never wrong.</summary>
-    async Task<long> CountAboveAsync(IndexKey key, int score) => await index.CountAboveAsync(key, score) ?? await store.CountAboveAsync(key, score);
+    async Task<long> CountAboveAsync(IndexKey key, int score) =>
+        await metrics.Index("count", () => index.CountAboveAsync(key, score)) ?? await metrics.Store("count", () => store.CountAboveAsync(key, score));
 
     static LeaderboardResponse Response(List<LeaderboardItem> items) => new() { status = LeaderboardResponse.STATUS_ON_GOING, items = items };
 
@@ -114,17 +115,17 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var write = new ScoreWrite(board, cls, playerId, mode, value, metadata, now, CurrentPeriods());
-        var result = await store.WriteScoreAsync(write, state =>
+        var result = await metrics.Store("write", () => store.WriteScoreAsync(write, state =>
         {
             long next = mode == ScoreMode.Add ? (long)(state.Lifetime ?? 0) + value : value;
             return guard.Check(state, next, now) is { } refusal ? (null, refusal) : ((int)next, null);
-        });
+        }));
         if (result.Refusal is not null)
         {
             log.LogWarning("Refused a score for {PlayerId} on {Board}: {Reason}", playerId, board, result.Refusal);
             return (result.Refusal, result.Lifetime);
         }
-        await index.ApplyAsync(result.Changes);
+        await metrics.Index("apply", async () => { await index.ApplyAsync(result.Changes); return 0; });
         foreach (var change in result.Changes) generations.AddOrUpdate(change.Key, 1, (_, g) => g + 1);
         return (null, result.Lifetime);
     }

@@ -5,9 +5,11 @@ using Waterworks.Server.Storage;
 namespace Waterworks.Server.Ranking;
 
 /// <summary>Keeps a shared Redis index whole while the server runs; nothing to do for the in-memory one.</summary>
-public sealed class IndexKeeper(IRankIndex index, IGameStore store, LeaderboardService service, IOptions<ServerOptions> options) : BackgroundService
+public sealed class IndexKeeper(IServiceProvider services) : BackgroundService
 {
-    protected override Task ExecuteAsync(CancellationToken ct) => index is RedisRankIndex shared
-        ? shared.RunAsync(service.CurrentPeriods, store.CurrentScoresAsync, TimeSpan.FromSeconds(options.Value.IndexCheckSeconds), ct)
+    // Resolved once running, after the start-up has checked the settings these are built from.
+    protected override Task ExecuteAsync(CancellationToken ct) => services.GetRequiredService<IRankIndex>() is RedisRankIndex shared
+        ? shared.RunAsync(services.GetRequiredService<LeaderboardService>().CurrentPeriods, services.GetRequiredService<IGameStore>().CurrentScoresAsync,
+            TimeSpan.FromSeconds(services.GetRequiredService<IOptions<ServerOptions>>().Value.IndexCheckSeconds), ct)
         : Task.CompletedTask;
 }

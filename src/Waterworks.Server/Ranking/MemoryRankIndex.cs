@@ -31,6 +31,14 @@ public sealed class MemoryRankIndex : IRankIndex
         return Task.CompletedTask;
     }
 
+    /// <summary>Entries of each board's lifetime ranking.</summary>
+    public IEnumerable<KeyValuePair<int, long>> LifetimeSizes()
+    {
+        foreach (var (key, tree) in trees)
+            if (key.Scope == Leaderboards.Periods.Scopes[0] && key.Country.Length == 0 && key.Class == 0)
+                lock (tree) yield return new(key.Board, tree.Total);
+    }
+
     void Add(IndexKey key, int score, int delta)
     {
         var tree = trees.GetOrAdd(key, NewTree);

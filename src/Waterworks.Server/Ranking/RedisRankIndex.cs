@@ -51,6 +51,19 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     /// <summary>This instance trusts the shared sets: every change it made is in them and they are complete.</summary>
     public bool Ready => ready;
+    /// <summary>Entries of each board's lifetime ranking, as last read (every second or so, while the index is whole).</summary>
+    public IReadOnlyDictionary<int, long> LifetimeSizes => lifetimeSizes;
+    volatile Dictionary<int, long> lifetimeSizes = new();
+
+    async Task ReadSizesAsync()
+    {
+        var sizes = new Dictionary<int, long>();
+        foreach (var name in await Db.SetMembersAsync(NamesKey))
+            if (Parse(name.ToString()) is { Class: 0, Country: "" } key && key.Scope == Leaderboards.Periods.Scopes[0])
+                sizes[key.Board] = await Db.SortedSetLengthAsync(name.ToString());
+        lifetimeSizes = sizes;
+    }
+
     /// <summary>Changes committed to the database that are still to reach Redis.</summary>
     public int Unsent => Volatile.Read(ref unsentCount);
 
@@ -486,6 +499,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 bool due = clock.GetUtcNow() - lastCheck >= interval;
                 if (ready && !due)
                 {
+                    if (redis.IsConnected) await ReadSizesAsync();
                     if (Unsent == 0 || !redis.IsConnected) continue;
                     await repairing.WaitAsync(ct);
                     try { await ReplayAsync(); }
