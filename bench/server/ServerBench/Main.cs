@@ -7,6 +7,8 @@ namespace ServerBench;
 ///   seed sqlite PATH N | seed postgres CONNECTION N
 ///   pgschema CONNECTION NAME: empties schema NAME and prints a connection string that uses it
 ///   rankcost SQLITE_SMALL SQLITE_LARGE [REDIS PREFIX]
+///   drift CONNECTION REDIS PREFIX: prints how many ranking entries of the Redis index differ from the database
+///   pgsize CONNECTION: prints how many players the lifetime board holds
 /// </summary>
 public static class ServerBenchMain
 {
@@ -24,6 +26,21 @@ public static class ServerBenchMain
             case ["seed", "postgres", var connection, var n]:
                 await Seeding.PostgresAsync(connection, int.Parse(n, invariant));
                 return 0;
+            case ["drift", var postgres, var redis, var prefix]:
+            {
+                var (players, differ) = await Drift.CountAsync(postgres, redis, prefix);
+                Console.Error.WriteLine($"drift: {differ} of {players} ranking entries differ");
+                Console.WriteLine(differ);
+                return 0;
+            }
+            case ["pgsize", var postgres]:
+            {
+                await using var connection = new Npgsql.NpgsqlConnection(postgres);
+                await connection.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM scores WHERE scope = 'lifetime'", connection);
+                Console.WriteLine(await cmd.ExecuteScalarAsync());
+                return 0;
+            }
             case ["rankcost", var small, var large, .. var rest]:
             {
                 var (smallIndex, _) = await RankCost.BuildMemoryAsync(small);
