@@ -13,7 +13,10 @@ public sealed class OneWriterTests
             {
                 var address = await first.ListeningAsync();
                 Assert.True(address is not null, first.Output);
-                // Where it listens, beside the database, for a second game to find.
+                // Where it listens, beside the database, for a second game to find (written as
+                // it starts to listen, so perhaps a moment after it says so).
+                var addressFile = Path.Combine(dir, Setup.AddressFile);
+                for (int i = 0; i < 100 && !File.Exists(addressFile); i++) await Task.Delay(20);
                 Assert.Matches($"^{System.Text.RegularExpressions.Regex.Escape(address!)}\n\\d+\n$", File.ReadAllText(Path.Combine(dir, Setup.AddressFile)));
 
                 await using var second = ServerProcess.Start("--data-dir", dir);

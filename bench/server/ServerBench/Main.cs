@@ -9,6 +9,7 @@ namespace ServerBench;
 ///   rankcost SQLITE_SMALL SQLITE_LARGE [REDIS PREFIX]
 ///   drift CONNECTION REDIS PREFIX: prints how many ranking entries of the Redis index differ from the database
 ///   pgsize CONNECTION: prints how many players the lifetime board holds
+///   killloop SERVER_DLL CONNECTION REDIS_SERVER REDIS_PORT WORK_DIR KILLS: see kill-loop.sh
 /// </summary>
 public static class ServerBenchMain
 {
@@ -33,6 +34,8 @@ public static class ServerBenchMain
                 Console.WriteLine(differ);
                 return 0;
             }
+            case ["killloop", var serverDll, var postgres, var redisServer, var redisPort, var work, var kills]:
+                return await new KillLoop(serverDll, postgres, redisServer, int.Parse(redisPort, invariant), work).RunAsync(int.Parse(kills, invariant));
             case ["pgsize", var postgres]:
             {
                 await using var connection = new Npgsql.NpgsqlConnection(postgres);

@@ -150,21 +150,19 @@ public abstract class SqlGameStore : IGameStore
     protected async Task<ScoreWriteResult> WriteOneAsync(DbConnection connection, DbTransaction tx, ScoreWrite write,
         Func<ScoreState, (int? Lifetime, string? Refusal)> decide)
     {
-        await LockPlayersAsync(connection, tx, [write.PlayerId]);
         // A newcomer's row is only written once the score is taken, so a refusal leaves no trace.
-        var known = await Player(connection, tx, write.PlayerId, ForUpdate);
+        var (known, current, readySeq) = await ReadForWriteAsync(connection, tx, write);
         var player = known ?? new PlayerRow(write.PlayerId, DefaultName(write.PlayerId), "", "", write.NowMs);
         var lifetimeKey = new IndexKey(write.Board, write.Class, LeaderboardTypes.LifeTime, "", "");
-        var current = await ScoresOf(connection, tx, write);
         current.TryGetValue(LeaderboardTypes.LifeTime, out var lifetimeRow);
         int? oldLifetime = lifetimeRow?.Score;
         var (newLifetime, refusal) = decide(new ScoreState(player.FirstSeenMs, oldLifetime, lifetimeRow?.UpdatedMs));
         if (refusal is not null || newLifetime is not { } lifetime)
             return new ScoreWriteResult(refusal ?? "refused", oldLifetime ?? 0, []);
+        var statements = new List<(string, (string, object?)[])>(4);
         if (known is null)
-            await ExecRented(connection, tx,
-                "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
-                ("id", player.Id), ("name", player.Name), ("now", player.FirstSeenMs));
+            statements.Add(("INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
+                [("id", player.Id), ("name", player.Name), ("now", player.FirstSeenMs)]));
 
         var changes = new List<IndexChange>();
         long? seq = null;
@@ -178,30 +176,50 @@ public abstract class SqlGameStore : IGameStore
             else if (old is null && gain <= 0) continue; // nothing gained in this period yet
             else value = Math.Clamp((old ?? 0) + gain, 0, MaxScore);
 
-            if (old != value) seq ??= await NextSeqAsync(connection, tx);
-            await ExecRented(connection, tx,
+            if (old != value) seq ??= readySeq ?? await NextSeqAsync(connection, tx);
+            statements.Add((
                 "INSERT INTO scores (board, cls, scope, period, player_id, country, score, seq, ord, metadata, updated_at) " +
                 "VALUES (@b, @c, @s, @p, @id, @cc, @score, @seq, @ord, @meta, @now) " +
                 "ON CONFLICT (board, cls, scope, period, player_id) DO UPDATE SET " +
                 (old != value ? "score = excluded.score, seq = excluded.seq, ord = excluded.ord, " : "") +
                 "metadata = COALESCE(excluded.metadata, scores.metadata), updated_at = excluded.updated_at",
-                ("b", key.Board), ("c", key.Class), ("s", key.Scope), ("p", key.Period), ("id", write.PlayerId), ("cc", player.Country),
-                ("score", value), ("seq", seq ?? 0L), ("ord", Ord(value, seq ?? 0L)), ("meta", write.Metadata), ("now", write.NowMs));
+                [("b", key.Board), ("c", key.Class), ("s", key.Scope), ("p", key.Period), ("id", write.PlayerId), ("cc", player.Country),
+                ("score", value), ("seq", seq ?? 0L), ("ord", Ord(value, seq ?? 0L)), ("meta", write.Metadata), ("now", write.NowMs)]));
             if (old != value)
             {
                 changes.Add(new IndexChange(key, write.PlayerId, old, value, seq!.Value));
                 if (player.Country.Length > 0) changes.Add(new IndexChange(key with { Country = player.Country }, write.PlayerId, old, value, seq.Value));
             }
         }
+        await ExecAllAsync(connection, tx, statements);
         return new ScoreWriteResult(null, lifetime, changes);
     }
 
-    sealed record StoredScore(int Score, long UpdatedMs);
+    /// <summary>
+    /// What a write reads before it decides: the player, held until the transaction ends where
+    /// writers run side by side, their rows of the current periods, and perhaps a sequence
+    /// number taken already (null: taken when a score changes).
+    /// </summary>
+    protected virtual async Task<(PlayerRow? Known, Dictionary<string, StoredScore> Current, long? Seq)> ReadForWriteAsync(
+        DbConnection connection, DbTransaction tx, ScoreWrite write)
+    {
+        await LockPlayersAsync(connection, tx, [write.PlayerId]);
+        var known = await Player(connection, tx, write.PlayerId, ForUpdate);
+        return (known, await ScoresOf(connection, tx, write), null);
+    }
+
+    /// <summary>The statements of a write, in order; a store may send them in one round trip.</summary>
+    protected virtual async Task ExecAllAsync(DbConnection connection, DbTransaction tx, List<(string Sql, (string, object?)[] Args)> statements)
+    {
+        foreach (var (sql, args) in statements) await ExecRented(connection, tx, sql, args);
+    }
+
+    protected sealed record StoredScore(int Score, long UpdatedMs);
 
     /// <summary>Rows of the lifetime scope and of the current week and month, with <see cref="CurrentArgs"/>.</summary>
-    const string CurrentRows = "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))";
+    protected const string CurrentRows = "((scope = @l AND period = '') OR (scope = @w AND period = @wp) OR (scope = @m AND period = @mp))";
 
-    static (string Name, object? Value)[] CurrentArgs(IReadOnlyDictionary<string, string> periods, params (string Name, object? Value)[] more) =>
+    protected static (string Name, object? Value)[] CurrentArgs(IReadOnlyDictionary<string, string> periods, params (string Name, object? Value)[] more) =>
     [
         .. more, ("l", LeaderboardTypes.LifeTime), ("w", LeaderboardTypes.Periodically), ("wp", periods[LeaderboardTypes.Periodically]),
         ("m", LeaderboardTypes.Monthly), ("mp", periods[LeaderboardTypes.Monthly]),
