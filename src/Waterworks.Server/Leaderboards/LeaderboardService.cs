@@ -71,10 +71,17 @@ public sealed class LeaderboardService(IGameStore store, IRankIndex index, Score
         var top = cachedTop.Rows;
         items.AddRange(cachedTop.Items);
 
-        if (playerId is not null && !top.Any(r => r.PlayerId == playerId) && await metrics.Store("row", () => store.GetScoreAsync(key, playerId)) is { } me)
+        if (playerId is null || top.Any(r => r.PlayerId == playerId)) return Response(items);
+        // A shared index knows the player's score too: asked beside the database rather than
+        // after it, it saves a round trip, and its count stands when its score is the row's.
+        var guess = index is RedisRankIndex shared ? metrics.Index("rank", () => shared.RankOfAsync(key, playerId)) : null;
+        var me = await metrics.Store("row", () => store.GetScoreAsync(key, playerId));
+        var known = guess is null ? null : await guess;
+        if (me is not null)
         {
             var above = (await metrics.Store("above", () => store.AboveAsync(key, me, aboveCount))).Where(r => !top.Any(t => t.PlayerId == r.PlayerId));
             var ranks = new Dictionary<int, int>();
+            if (known is { } k && k.Score == me.Score) ranks[me.Score] = (int)Math.Min(int.MaxValue, k.Above + 1);
             foreach (var row in above.Append(me))
             {
                 if (!ranks.TryGetValue(row.Score, out int rank))

@@ -207,6 +207,29 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return null;
     }
 
+    // KEYS: ready, set; ARGV: member. Its score and the count of higher ones, or nil.
+    const string RankOfLua = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return false end
+        local s = redis.call('ZSCORE', KEYS[2], ARGV[1])
+        if not s then return false end
+        return { s, redis.call('ZCOUNT', KEYS[2], '(' .. s, '+inf') }
+        """;
+
+    /// <summary>The player's score in the index and how many are higher, or null when the index has none or cannot be trusted now.</summary>
+    public async Task<(int Score, long Above)?> RankOfAsync(IndexKey key, string playerId)
+    {
+        if (!ready) return null;
+        try
+        {
+            var reply = await Db.ScriptEvaluateAsync(RankOfLua, [ReadyKey, Name(key)], [playerId]);
+            if (reply.IsNull) return null;
+            var pair = (RedisResult[])reply!;
+            return ((int)double.Parse(pair[0].ToString(), System.Globalization.CultureInfo.InvariantCulture), (long)pair[1]);
+        }
+        catch (Exception e) when (IsRedisFailure(e)) { Lost("Redis did not answer a rank: " + e.Message); }
+        return null;
+    }
+
     public async Task ApplyAsync(IReadOnlyList<IndexChange> changes)
     {
         if (changes.Count == 0) return;
