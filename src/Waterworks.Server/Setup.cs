@@ -64,10 +64,12 @@ public static class Setup
             var options = sp.GetRequiredService<IOptions<ServerOptions>>();
             // The guard has already checked "d" on game routes; elsewhere the address is all there is.
             return new DeviceRateLimiter(
-                context => Guard.IsGameRoute(context.Request.Path) ? ("d", Guard.DeviceId(context)) : ("ip", context.Connection.RemoteIpAddress?.ToString() ?? ""),
-                () => (options.Value.RateBurst, options.Value.RatePerSecond),
+                context => Guard.IsGameRoute(context.Request.Path) ? Guard.DeviceId(context) : null,
+                () => options.Value is var o ? new(o.RateBurst, o.RatePerSecond, o.AddressRateBurst, o.AddressRatePerSecond) : null!,
                 sp.GetRequiredService<TimeProvider>());
         });
+        services.AddSingleton<ClientLimits>();
+        services.AddSingleton<PublicIds>();
         services.AddOptions<RateLimiterOptions>().Configure<DeviceRateLimiter>((o, limiter) => o.GlobalLimiter = limiter);
         services.AddRateLimiter(o =>
         {
@@ -76,7 +78,7 @@ public static class Setup
             {
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
                 rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await Guard.Problem(429, "too many requests from this device").ExecuteAsync(rejected.HttpContext);
+                await Guard.Problem(429, "too many requests from this device or address").ExecuteAsync(rejected.HttpContext);
             };
         });
     }
