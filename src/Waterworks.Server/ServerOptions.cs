@@ -1,4 +1,4 @@
-using Waterworks.Progress;
+using Waterworks.Rules;
 
 namespace Waterworks.Server;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;
 
@@ -224,7 +224,7 @@ public abstract class HostileRequestTests(StoreKind kind) : IAsyncLifetime
     [SkippableFact]
     public async Task The_ceiling_grows_with_each_day_since_the_player_was_first_seen()
     {
-        int firstDay = (int)Progress.ScoreRules.MaxPoints(1); // every numbered level and one day's daily set at three stars
+        int firstDay = (int)ScoreRules.MaxPoints(1); // every numbered level and one day's daily set at three stars
         Assert.Equal(560 * 30 + 8 * 30, firstDay);
         // Known since a rename, long enough for the rise: the ceiling is what stops it.
         await server.Device("attacker").PostAsync(Rename, ServerFactory.Json("""{"playerId":"attacker","newName":"Patient"}"""));

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Waterworks.Online;
+using Waterworks.Rules;
 
 namespace Waterworks.Server.Tests;
 

@@ -7,8 +7,7 @@ using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
-using Waterworks.Online;
-using Waterworks.Progress;
+using Waterworks.Rules;
 
 namespace Waterworks.Server.Tests;
 

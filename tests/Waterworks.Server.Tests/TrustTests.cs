@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Identity;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;

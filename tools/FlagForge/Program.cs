@@ -1,5 +1,5 @@
 using Waterworks.Engine;
-using Waterworks.Online;
+using Waterworks.Rules;
 
 // Draws the leaderboard's flags from a table of simple designs, once, into
 // src/Waterworks/assets/Flags/ (one PNG per country code the server may send, and "zz").

@@ -82,6 +82,6 @@ public sealed class Canvas(int width, int height)
     public void SavePng(string path)
     {
         using var file = File.Create(path);
-        Waterworks.Engine.PngWriter.Write(file, Width, Height, rgba);
+        Waterworks.Rules.PngWriter.Write(file, Width, Height, rgba);
     }
 }

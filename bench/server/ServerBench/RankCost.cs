@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using StackExchange.Redis;
-using Waterworks.Online;
-using Waterworks.Progress;
+using Waterworks.Rules;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;

@@ -1,8 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
-using Waterworks.Online;
-using Waterworks.Progress;
+using Waterworks.Rules;
 using Waterworks.Server.Storage;
 
 namespace ServerBench;

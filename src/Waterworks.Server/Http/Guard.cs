@@ -49,7 +49,7 @@ public static class Guard
         return true;
     }
 
-    static readonly HashSet<string> Flags = Waterworks.Online.Countries.All.Select(c => c.code).ToHashSet(StringComparer.Ordinal);
+    static readonly HashSet<string> Flags = Waterworks.Rules.Countries.All.Select(c => c.code).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>A country the game has a flag for: each one is a ranking the server may have to keep.</summary>
     public static bool IsCountry(string? value) => value is { Length: 2 } && Flags.Contains(value);

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Login;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Options;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Http;
 using Waterworks.Server.Login;
 using Waterworks.Server.Storage;

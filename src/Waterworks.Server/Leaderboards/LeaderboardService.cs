@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Http;
 using Waterworks.Server.Ranking;
 using Waterworks.Server.Storage;

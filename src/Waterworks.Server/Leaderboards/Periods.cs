@@ -1,5 +1,5 @@
 using System.Globalization;
-using Waterworks.Online;
+using Waterworks.Rules;
 
 namespace Waterworks.Server.Leaderboards;
 

@@ -1,5 +1,5 @@
+using Waterworks.Rules;
 using Microsoft.Extensions.Options;
-using Waterworks.Progress;
 using Waterworks.Server.Storage;
 
 namespace Waterworks.Server.Leaderboards;

@@ -1,4 +1,4 @@
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Http;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Ranking;

@@ -1,6 +1,6 @@
+using Waterworks.Rules;
 using System.IO.Hashing;
 using System.Text;
-using Waterworks.Engine;
 
 namespace Waterworks.Server.Social;
 

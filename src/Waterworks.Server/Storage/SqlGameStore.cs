@@ -3,7 +3,7 @@ using System.IO.Hashing;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
-using Waterworks.Online;
+using Waterworks.Rules;
 using Waterworks.Server.Ranking;
 
 namespace Waterworks.Server.Storage;

@@ -67,7 +67,7 @@ public abstract class GameController : Component, IMoveTarget
     public abstract void setupLevel();
 
     /// <summary>The play clock.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!stopTime) durationSecs += Time.deltaTime;
     }
@@ -237,7 +237,7 @@ public abstract class GameController : Component, IMoveTarget
         enabled = false;
     }
 
-    protected internal override void OnDestroy() { }
+    protected override void OnDestroy() { }
 
     /// <summary>Starts the water: links the path's pieces and plays the valve's clips.</summary>
     public void playAnimation(List<GameObject> list_results, List<int> list_ds)

@@ -9,10 +9,10 @@ namespace Waterworks.Board;
 /// </summary>
 public sealed class PipeAnimationEvent : Component
 {
-    protected internal override void Start() =>
+    protected override void Start() =>
         EventDispatcher.Instance.RegisterListener(EventID.SkipAnimation, speedUp);
 
-    protected internal override void OnDestroy() =>
+    protected override void OnDestroy() =>
         EventDispatcher.Instance.RemoveListener(EventID.SkipAnimation, speedUp);
 
     /// <summary>Animation event: plays the next piece's clip for the side the water enters by.</summary>

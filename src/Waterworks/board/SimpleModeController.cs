@@ -124,7 +124,7 @@ public sealed class SimpleModeController : GameController
     int StarsFor(float d) => d <= star_time ? 3 : d <= 2 * star_time ? 2 : 1;
 
     /// <summary>The clock, the star count by time, and the kept clock.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (stopTime) return;
         durationSecs += Time.deltaTime;

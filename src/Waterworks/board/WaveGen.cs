@@ -26,9 +26,9 @@ public sealed class WaveGen : Component
     public IWaveSurface? mesh;
     public Vector3[] vertices = [];
 
-    protected internal override void Start() => mesh = GetComponent<IWaveSurface>();
+    protected override void Start() => mesh = GetComponent<IWaveSurface>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (mesh is null) return;
         baseHeight ??= (Vector3[])mesh.vertices.Clone();

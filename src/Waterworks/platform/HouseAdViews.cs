@@ -56,7 +56,7 @@ public sealed class BannerView : Component
         return v;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var l = Lines[picture % Lines.Length];
         title.text = l[0];
@@ -135,16 +135,16 @@ public sealed class FullScreenAd : Component
 
     // A device's ad covers the app and the game stands still beneath it; the level's clock and
     // stars must not pay for an ad the player chose to watch.
-    protected internal override void Awake()
+    protected override void Awake()
     {
         back = BackKey.Push(this, () => { if (CanClose) Close(); }, BackLayer.Sheet);
         timeScaleBefore = Time.timeScale;
         Time.timeScale = 0;
     }
 
-    protected internal override void OnDestroy() => Time.timeScale = timeScaleBefore;
+    protected override void OnDestroy() => Time.timeScale = timeScaleBefore;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         elapsed += Time.unscaledDeltaTime;
         if (isVideo && !rewardEarned && elapsed >= length)

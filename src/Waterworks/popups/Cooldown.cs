@@ -26,7 +26,7 @@ public static class Cooldown
     {
         text_change.gameObject.SetActive(true);
         // Each second is counted from a deadline, so waits that end a frame late do not add up.
-        double next = Engine.Engine.Current.time;
+        double next = Time.timeAsDouble;
         while (true)
         {
             if (second <= 0)
@@ -38,7 +38,7 @@ public static class Cooldown
             second--;
             text_change.text = Format(second);
             next += 1;
-            yield return new WaitUntil(() => Engine.Engine.Current.time >= next - 1e-4);
+            yield return new WaitUntil(() => Time.timeAsDouble >= next - 1e-4);
         }
     }
 

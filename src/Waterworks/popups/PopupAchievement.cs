@@ -66,7 +66,7 @@ public sealed class PopupAchievement : Popup
     /// <summary>Claimed achievements as the list can show them: 0 to 10, whatever the store holds.</summary>
     static int Progress => Math.Clamp(GameData.Instance.achievementProgress, 0, GameConfig.ACHIEVEMENT_CONDITION_POINT.Length);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         itemsSetup = go_Items.Select(g => g.GetComponent<ItemAchievementSetup>()!).ToArray();
         for (int i = 0; i < itemsSetup.Length; i++)
@@ -74,7 +74,7 @@ public sealed class PopupAchievement : Popup
         keys = Focus.AddKeyHandler(this, OnKey);
     }
 
-    protected internal override void OnDestroy() => keys?.Remove();
+    protected override void OnDestroy() => keys?.Remove();
 
     public override void Show(Dictionary<PopupButtonEvent, Action> list_actions, Dictionary<PopupSettingType, object>? list_settings)
     {
@@ -138,7 +138,7 @@ public sealed class PopupAchievement : Popup
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.WheelDelta is var w && w != 0 && isShow) ScrollBy(-w * RowHeight);
         Clip();

@@ -114,7 +114,7 @@ public sealed class PopupDailyReward : Popup
     public IDayUIDailyRewardSetup[] daysSetup = [];
     public Action? btn_Day_Callback, btn_Close_Callback;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         daysSetup = go_Days.Select(d => d.GetComponents<Component>().OfType<IDayUIDailyRewardSetup>().First()).ToArray();
     }

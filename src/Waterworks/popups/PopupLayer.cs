@@ -19,12 +19,12 @@ public sealed class PopupLayer : Component
     /// <summary>Where a popup or banner is built.</summary>
     public GameObject Root => gameObject;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance == null) Run.live = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Run.live == this) Run.live = null;
     }

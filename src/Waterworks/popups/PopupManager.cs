@@ -27,7 +27,7 @@ public sealed class PopupManager : Component
     public bool Showing => showing;
     public IPopup? ActivePopup => activePopup;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance == null) Run.live = this;
         EventDispatcher.Instance.RegisterListener(EventID.OnPopupClosed, OnPopupClosed);
@@ -35,7 +35,7 @@ public sealed class PopupManager : Component
         GameController.PopupShowing = () => Instance is { showing: true };
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnPopupClosed, OnPopupClosed);
         if (Run.live == this) Run.live = null;

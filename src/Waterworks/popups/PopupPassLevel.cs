@@ -57,7 +57,7 @@ public sealed class PopupPassLevel : ResultPopup
     }
 
     // The video button makes room for its countdown only while there is one.
-    protected internal override void Update() =>
+    protected override void Update() =>
         btn_Watch_Video.gameObject.rect.anchoredPosition = new(timer_Watch_Video.gameObject.activeSelf ? -80 : 0, -135);
 
     /// <summary>Stays open: the video plays over it and the bonus arrives when it is earned.</summary>

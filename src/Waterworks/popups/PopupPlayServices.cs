@@ -151,7 +151,7 @@ public sealed class PopupPlayServices : Popup
             {
                 textPlayerName.text = it.name;
                 textPlayerScore.text = it.score.ToString();
-                imagePlayerFlag.sprite = Countries.FlagImage(it.countryCode);
+                imagePlayerFlag.sprite = Flags.FlagImage(it.countryCode);
                 textPlayerRank.text = RankText(it.rank);
                 if (!GameCache.Instance.avatarLoaded) StartCoroutine(LoadAvatar(it.avatarUrl));
             }
@@ -218,7 +218,7 @@ public sealed class PopupPlayServices : Popup
         FetchList();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Before the server has answered, the own row shows what the game knows.
         if (textPlayerScore != null && !GameCache.Instance.connectedToServer) textPlayerScore.text = Math.Max(0, GameData.Instance.points).ToString();
@@ -269,7 +269,7 @@ public sealed class PopupPlayServices : Popup
         rank.rect.Place(0, 0.5f, 70, 0, 120, 70);
         var flag = new GameObject("ImagePlayerFlag", me);
         flag.rect.Place(0, 0.5f, 190, 0, 84, 56);
-        var flagImage = flag.AddComponent(new Image { sprite = Countries.UNKNOWN_FLAG, raycastTarget = false });
+        var flagImage = flag.AddComponent(new Image { sprite = Flags.UNKNOWN_FLAG, raycastTarget = false });
         var name = PopupArt.Text(me, "TextPlayerName", "You", 44, Color.White);
         name.GetComponent<Label>()!.alignment = TextAlign.Left;
         name.rect.Place(0, 0.5f, 475, 0, 370, 70);
@@ -318,8 +318,8 @@ public sealed class LoginMask : Component
     public Label? label;
     public GameObject? icon;
 
-    protected internal override void OnEnable() { if (label != null) label.text = LOGGED_IN; icon?.SetActive(false); }
-    protected internal override void OnDisable() { if (label != null) label.text = LOG_IN; icon?.SetActive(true); }
+    protected override void OnEnable() { if (label != null) label.text = LOGGED_IN; icon?.SetActive(false); }
+    protected override void OnDisable() { if (label != null) label.text = LOG_IN; icon?.SetActive(true); }
 }
 
 /// <summary>One row of the leaderboard: rank, flag, name and score.</summary>
@@ -334,7 +334,7 @@ public sealed class ItemLeaderBroadSetup : Component
         textRank.text = rank.ToString();
         textName.text = name;
         textScore.text = score.ToString();
-        imageFlag.sprite = Countries.FlagImage(country_code);
+        imageFlag.sprite = Flags.FlagImage(country_code);
     }
 
     /// <summary>The row template: placed by its top edge at the top of the list.</summary>
@@ -352,7 +352,7 @@ public sealed class ItemLeaderBroadSetup : Component
         rank.rect.Place(0, 0.5f, 60, 0, 100, 60);
         var flag = new GameObject("ImageFlag", row);
         flag.rect.Place(0, 0.5f, 170, 0, 72, 48);
-        s.imageFlag = flag.AddComponent(new Image { sprite = Countries.UNKNOWN_FLAG, raycastTarget = false });
+        s.imageFlag = flag.AddComponent(new Image { sprite = Flags.UNKNOWN_FLAG, raycastTarget = false });
         var name = PopupArt.Text(row, "TextName", "", 40, Color.White);
         name.GetComponent<Label>()!.alignment = TextAlign.Left;
         name.rect.Place(0, 0.5f, 430, 0, 380, 60);

@@ -14,7 +14,7 @@ public sealed class PopupRate : Popup
     public Label content = null!;
     public Action? btn_Close_Callback, btn_Not_Now_Callback, btn_Rate_Callback;
 
-    protected internal override void Start() => content.text = CONTENT;
+    protected override void Start() => content.text = CONTENT;
 
     public override void Show(Dictionary<PopupButtonEvent, Action> list_actions, Dictionary<PopupSettingType, object>? list_settings)
     {

@@ -12,7 +12,7 @@ public sealed class BoardKeyboard : Component
 {
     public GamePlaySceneController screen = null!;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (screen.game is not { } game || game.loadError != null) return;
         if (FirstFocus(game) is { } go) Focus.Prefer(go);

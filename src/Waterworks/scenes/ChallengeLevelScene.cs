@@ -120,7 +120,7 @@ public sealed class ChallengeLevelSceneController : Component
         "You claimed the reward!",
     ];
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         LoadSceneManager.Instance?.OpenScene();
         EventDispatcher.Instance.RegisterListener(EventID.OnCoinChange, onCoinChange);
@@ -162,13 +162,13 @@ public sealed class ChallengeLevelSceneController : Component
         SetText(0);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         BackKey.Push(this, btnBackOnClick);
         Focus.Prefer(total == 8 && btnPool.interactable ? btnPool.gameObject : imageLevels.FirstOrDefault(t => !t.passed)?.gameObject ?? btnPool.gameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnCoinChange, onCoinChange);
         EventDispatcher.Instance.RemoveListener(EventID.OnPointChange, onPointChange);

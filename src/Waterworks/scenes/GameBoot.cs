@@ -91,7 +91,7 @@ sealed class ShowAdOnceLoaded : Component
 {
     public string kind = "interstitial";
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (AdManager.Instance is not { } ads) { enabled = false; return; }
         // Asking to show an ad that has not loaded would start its load over.

@@ -300,7 +300,7 @@ public sealed class StarRow : Graphic
 
     public StarRow() { raycastTarget = false; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         int n = count();
         for (int i = 0; i < 3; i++)

@@ -49,7 +49,7 @@ public sealed class GamePlaySceneController : Component
     static GameCache Cache => GameCache.Instance;
     static GameData Data => GameData.Instance;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         AudioManager.Instance?.changeBackground(1);
         LoadSceneManager.Instance?.OpenScene();
@@ -65,7 +65,7 @@ public sealed class GamePlaySceneController : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         BackKey.Push(this, () => { if (btnBack.IsUsable) btnBackOnClick(); });
         setUIPosWithBannerSize();
@@ -75,7 +75,7 @@ public sealed class GamePlaySceneController : Component
         else if (mode == 2) newGameLevel(2);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var bus = EventDispatcher.Instance;
         bus.RemoveListener(EventID.OnCoinChange, onCoinChange);
@@ -172,7 +172,7 @@ public sealed class GamePlaySceneController : Component
 
     int shownSecond = -1;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (game.loadError != null) return;
         // A new text only when the clock's second changes, not a string every frame.

@@ -21,12 +21,12 @@ public sealed class LoadSceneManager : Component
     public bool opening;
     public string nextSceneName = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Run.live == null || Run.live.IsDestroyed || !Run.live.gameObject.Alive()) Run.live = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Run.live == this) Run.live = null;
     }

@@ -85,7 +85,7 @@ public sealed class SceneMainMenuController : Component
     /// <summary>The picture of the achievement banner.</summary>
     public Popups.Picture achievement = PopupArt.Trophy;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventDispatcher.Instance.RegisterListener(EventID.OnPointChange, OnPointChange);
         // The music and the fade start with the scene itself, as in the other scenes, so the
@@ -94,7 +94,7 @@ public sealed class SceneMainMenuController : Component
         LoadSceneManager.Instance?.OpenScene();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (gameObject.Find("BtnPlay") is { } play) Focus.Prefer(play);
         var cache = GameCache.Instance;
@@ -111,7 +111,7 @@ public sealed class SceneMainMenuController : Component
         cache.firstGameLoad = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnPointChange, OnPointChange);
         try { PopupManager.Instance?.ForceClosePopup(); }
@@ -173,5 +173,5 @@ public sealed class SceneMainMenuController : Component
 /// <summary>The back key on the menu quits the game at once.</summary>
 public sealed class MenuManager : Component
 {
-    protected internal override void Start() => BackKey.Push(this, Application.Quit);
+    protected override void Start() => BackKey.Push(this, Application.Quit);
 }

@@ -18,7 +18,7 @@ public sealed class OneLoadController : Component
     /// <summary>The developer console's entry button.</summary>
     public GameObject? btn_Test;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         GameObject.DontDestroyOnLoad(gameObject);
         // One pointer only: the engine tracks a single touch, so there is nothing to turn off.
@@ -29,7 +29,7 @@ public sealed class OneLoadController : Component
         btn_Test?.SetActive(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var audio = AudioManager.Instance;
         audio?.Initialize();
@@ -40,7 +40,7 @@ public sealed class OneLoadController : Component
         if (play != null && audio != null) audio.type = 0;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) PlayerPrefs.SaveSoon();
     }

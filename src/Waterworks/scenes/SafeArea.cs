@@ -7,7 +7,7 @@ public sealed class SafeArea : Component
 {
     public RectTransform? outSideSafeAreaTop;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var sa = Screen.safeArea;
         float w = Screen.width, h = Screen.height;

@@ -15,7 +15,7 @@ public sealed class ShowPopupForLook : Component
     public static readonly string[] Names = ["rate", "addcoin", "pass", "next", "last", "notification", "leaderboard"];
     public string what = "rate";
 
-    protected internal override void Start() => StartCoroutine(Run());
+    protected override void Start() => StartCoroutine(Run());
 
     IEnumerator Run()
     {

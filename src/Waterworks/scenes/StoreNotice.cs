@@ -27,7 +27,7 @@ public sealed class StoreNotice : Component
     /// <summary>The text on show now, or null.</summary>
     public string? Showing => shownFor >= 0 ? shown : null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var store = SettingsStore.Current;
         if (!toldFresh && store.SetAsideFile != null) { toldFresh = true; waiting.Enqueue(StoreTexts.STARTED_FRESH); }

@@ -82,7 +82,7 @@ sealed class WaterBackdrop : Graphic
             bubbles[i] = new Bubble(rng.Next(-500, 500), rng.Next(-960, 960), 8 + rng.NextSingle() * 26, 40 + rng.NextSingle() * 70, rng.NextSingle() * 6.28f);
     }
 
-    protected internal override void Update() => t += Time.deltaTime;
+    protected override void Update() => t += Time.deltaTime;
 
     public override void Draw(DrawList dl, Rect r)
     {
@@ -179,7 +179,7 @@ sealed class PipeShowcase : Graphic
         }
     }
 
-    protected internal override void Update() => t = (t + Time.deltaTime) % Cycle;
+    protected override void Update() => t = (t + Time.deltaTime) % Cycle;
 
     static float Smooth(float x) { x = Math.Clamp(x, 0, 1); return x * x * (3 - 2 * x); }
 

@@ -38,12 +38,12 @@ public sealed class AdManager : Component
     // The service may raise its events on any thread; they are handled here, in arrival order.
     MainThreadQueue? frameThread;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Run.live == null || !Run.live.gameObject.Alive()) Run.live = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Run.live == this) Run.live = null;
     }
@@ -71,7 +71,7 @@ public sealed class AdManager : Component
         if (frameThread is { } q) q.Post(handler);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (timer > 0) timer -= Time.deltaTime;
     }

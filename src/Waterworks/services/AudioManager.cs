@@ -35,7 +35,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
     /// <summary>Tracks the running fade-out is bringing down; an overtaken fade-out's track stays here.</summary>
     readonly List<AudioSource> leaving = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Run.live != null && Run.live.gameObject.Alive()) return;
         Run.live = this;
@@ -43,7 +43,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
         BoardSounds.Current = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Run.live != this) return;
         Run.live = null;

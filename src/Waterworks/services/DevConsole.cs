@@ -26,7 +26,7 @@ public sealed class DevConsole : Component
     TimeProvider clock = TimeProvider.System;
     BackHandler? back;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         inbox = MainThread.Capture();
         clock = Time.Clock;
@@ -34,12 +34,12 @@ public sealed class DevConsole : Component
         sink.Written += OnLog;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (sink != null) sink.Written -= OnLog;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (enabledForRun) btn_Test.SetActive(true);
         Focus.Demote(btn_Test);

@@ -18,12 +18,12 @@ public sealed class FacebookManager : Component
     public Action? SharedCallback;
     public Action? ShareFailedCallback;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Run.live == null || !Run.live.gameObject.Alive()) Run.live = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Run.live == this) Run.live = null;
     }

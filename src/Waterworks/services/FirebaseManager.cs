@@ -19,12 +19,12 @@ public sealed class FirebaseManager : Component
     volatile bool ready;
     public bool ReadyToUse { get => ready; set => ready = value; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Run.live == null || !Run.live.gameObject.Alive()) Run.live = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Run.live == this) Run.live = null;
     }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Waterworks.Engine;
+namespace Waterworks.Rules;
 
 /// <summary>
 /// Writes 8-bit RGBA pixels as a PNG, quickly: one "Up" filter for every row and the

@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Waterworks.Progress;
+namespace Waterworks.Rules;
 
 /// <summary>The fixed rule book: rewards, costs and limits.</summary>
 public static class GameConfig

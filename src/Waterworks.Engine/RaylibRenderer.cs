@@ -562,7 +562,6 @@ sealed class RaylibRenderer
             else if (cmd.kind == DrawKind.Image) Tessellator.Image(mesh, cmd, toScreen, 1);
             else Tessellator.Shape(mesh, cmd, toScreen);
         }
-        PngWriter.Write(Stream.Null, 4, 4, new byte[64]);
     }
 
     public void Unload()

@@ -1,11 +1,8 @@
-namespace Waterworks.Online;
+namespace Waterworks.Rules;
 
 /// <summary>The countries the game has a flag for, and the names it shows for them.</summary>
 public static class Countries
 {
-    /// <summary>Shown for a country with no flag of its own.</summary>
-    public const string UNKNOWN_FLAG = "Flags/zz";
-
     public static readonly (string code, string name)[] All =
     [
         ("AF", "Afghanistan"), ("DZ", "Algeria"), ("AR", "Argentina"), ("AT", "Austria"), ("BD", "Bangladesh"), ("BE", "Belgium"),
@@ -20,13 +17,6 @@ public static class Countries
     ];
 
     public static string Name(string code) => Array.Find(All, c => c.code == code).name ?? code;
-
-    /// <summary>The packaged flag of <paramref name="code"/>, or the unknown flag when there is none.</summary>
-    public static string FlagImage(string? code)
-    {
-        if (code is { Length: 2 } && code.All(char.IsAsciiLetter) && Engine.Resources.ImageExists("Flags/" + code)) return "Flags/" + code;
-        return UNKNOWN_FLAG;
-    }
 
     /// <summary>A display name the network takes: 1 to 24 printable characters, not blank, no spaces at the ends.</summary>
     public static bool IsName(string s)

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
-namespace Waterworks.Online;
+namespace Waterworks.Rules;
 
 // The wire records of the game-services server. Property names are the JSON keys, so they keep
 // the server's spelling; the game and the server both use these types.

@@ -7,6 +7,8 @@ public static class Time
     public static float unscaledDeltaTime => Engine.Current.unscaledDeltaTime;
     /// <summary>Game time since start (scaled).</summary>
     public static float time => (float)Engine.Current.time;
+    /// <summary>Game time since start (scaled), without the rounding of a float.</summary>
+    public static double timeAsDouble => Engine.Current.time;
     public static float unscaledTime => (float)Engine.Current.unscaledTime;
     public static int frameCount => Engine.Current.frameCount;
     public static float timeScale

@@ -1,4 +1,4 @@
-namespace Waterworks.Progress;
+namespace Waterworks.Rules;
 
 /// <summary>What the rules book lets a player earn, for checks made outside the game.</summary>
 public static class ScoreRules

@@ -326,7 +326,15 @@ public static class Window
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var f = File.Create(full)) PngWriter.Write(f, shot.width, shot.height, shot.rgba);
+            // raylib's own encoder: the engine carries no PNG writer of its own.
+            unsafe
+            {
+                fixed (byte* pixels = shot.rgba)
+                {
+                    var img = new Raylib_cs.Image { Data = pixels, Width = shot.width, Height = shot.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    if (!Raylib.ExportImage(img, full)) throw new IOException("the picture could not be written");
+                }
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
