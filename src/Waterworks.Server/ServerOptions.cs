@@ -35,6 +35,11 @@ public sealed class ServerOptions
     public int AddressRateBurst { get; set; } = 600;
     /// <summary>Requests one client address may make per second once its burst is spent.</summary>
     public int AddressRatePerSecond { get; set; } = 100;
+    /// <summary>
+    /// Proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the client:
+    /// behind a load balancer, the client's address is what the limits count. None by default.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
     /// <summary>Device ids new to the server that one address may bring, at once and again each hour.</summary>
     public int NewDevicesPerAddress { get; set; } = 20;
     /// <summary>Failed logins a name may have before its next try must wait, then one per this many seconds.</summary>

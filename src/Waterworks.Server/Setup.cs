@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -68,6 +69,17 @@ public static class Setup
                 () => options.Value is var o ? new(o.RateBurst, o.RatePerSecond, o.AddressRateBurst, o.AddressRatePerSecond) : null!,
                 sp.GetRequiredService<TimeProvider>());
         });
+        services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerOptions>>((o, server) =>
+        {
+            // Only the configured proxies: anyone else's X-Forwarded-For would pick their own address.
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            o.ForwardLimit = 1;
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
+            foreach (var proxy in server.Value.TrustedProxies)
+                if (proxy.Contains('/')) o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+                else o.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+        });
         services.AddSingleton<ClientLimits>();
         services.AddSingleton<PublicIds>();
         services.AddOptions<RateLimiterOptions>().Configure<DeviceRateLimiter>((o, limiter) => o.GlobalLimiter = limiter);
@@ -85,6 +97,7 @@ public static class Setup
 
     public static void UseServer(this WebApplication app)
     {
+        app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.Use(Guard.Middleware);

@@ -216,6 +216,30 @@ public abstract class TrustTests(StoreKind kind) : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await limited.Device("six", "2001:db8:1:3::1").GetAsync(ServerFactory.FetchPath())).StatusCode);
     }
 
+    [SkippableFact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_is_the_one_limited_and_nobody_else_may_name_one()
+    {
+        await using var limited = await ServerFactory.CreateAsync(kind, s =>
+        {
+            s["Server:AddressRateBurst"] = "3"; s["Server:AddressRatePerSecond"] = "1"; s["Server:TrustedProxies:0"] = "10.0.0.0/8";
+        });
+        async Task<HttpStatusCode> From(string address, string forwardedFor)
+        {
+            var client = limited.Device("dev", address);
+            client.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+            return (await client.GetAsync(ServerFactory.FetchPath())).StatusCode;
+        }
+        // Through the proxy: each client has its own budget.
+        var first = new[] { await From("10.1.2.3", "198.51.100.1"), await From("10.1.2.3", "198.51.100.1"), await From("10.1.2.3", "198.51.100.1"),
+            await From("10.1.2.3", "198.51.100.1") };
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+        Assert.Equal(HttpStatusCode.OK, await From("10.1.2.3", "198.51.100.2"));
+        // Not through it: the header is ignored, and a new name in it buys nothing.
+        var direct = new[] { await From("192.0.2.9", "198.51.100.3"), await From("192.0.2.9", "198.51.100.4"), await From("192.0.2.9", "198.51.100.5"),
+            await From("192.0.2.9", "198.51.100.6") };
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], direct);
+    }
+
     // Avatar links that survive.
 
     [SkippableFact]
