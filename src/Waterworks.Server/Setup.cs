@@ -66,7 +66,11 @@ public static class Setup
             // The guard has already checked "d" on game routes; elsewhere the address is all there is.
             return new DeviceRateLimiter(
                 context => Guard.IsGameRoute(context.Request.Path) ? Guard.DeviceId(context) : null,
-                () => options.Value is var o ? new(o.RateBurst, o.RatePerSecond, o.AddressRateBurst, o.AddressRatePerSecond) : null!,
+                () =>
+                {
+                    var o = options.Value;
+                    return new(o.RateBurst, o.RatePerSecond, o.AddressRateBurst, o.AddressRatePerSecond);
+                },
                 sp.GetRequiredService<TimeProvider>());
         });
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerOptions>>((o, server) =>
