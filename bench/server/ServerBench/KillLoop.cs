@@ -179,6 +179,8 @@ public sealed class KillLoop(string serverDll, string postgres, string redisServ
             serverDll, "--urls", Url, "--data-dir", work, "--postgres", postgres, "--redis", RedisAt, "--Server:RedisPrefix", prefix,
             // Devices here add a point as fast as they can: the rules would rightly refuse that.
             "--score-rules", "false", "--Server:RateBurst", "1000000", "--Server:RatePerSecond", "1000000",
+            // All forty devices come from one address, which the per-address limits would count as one crowd.
+            "--Server:AddressRateBurst", "1000000", "--Server:AddressRatePerSecond", "1000000", "--Server:NewDevicesPerAddress", "1000",
             "--Logging:LogLevel:Default=Warning",
         })
             info.ArgumentList.Add(a);

@@ -10,6 +10,8 @@ namespace ServerBench;
 ///   drift CONNECTION REDIS PREFIX: prints how many ranking entries of the Redis index differ from the database
 ///   pgsize CONNECTION: prints how many players the lifetime board holds
 ///   killloop SERVER_DLL CONNECTION REDIS_SERVER REDIS_PORT WORK_DIR KILLS: see kill-loop.sh
+///   spray ORIGIN N PID [valid]: N requests shaped to grow the server's memory, then the resident memory of PID
+///   spray-here N [valid]: the same at the server run in this process, and its managed heap after
 /// </summary>
 public static class ServerBenchMain
 {
@@ -64,6 +66,10 @@ public static class ServerBenchMain
                 }
                 return 0;
             }
+            case ["spray-here", var n, .. var how]:
+                return await Spray.InProcessAsync(int.Parse(n, invariant), valid: how is ["valid"]);
+            case ["spray", var origin, var n, var pid, .. var how]:
+                return await Spray.RunAsync(origin, int.Parse(n, invariant), int.Parse(pid, invariant), valid: how is ["valid"]);
             default:
                 Console.Error.WriteLine("usage: seed sqlite PATH N | seed postgres CONNECTION N | rankcost SQLITE_10K SQLITE_1M [REDIS PREFIX]");
                 return 2;
