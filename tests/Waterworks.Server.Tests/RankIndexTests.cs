@@ -47,6 +47,18 @@ public sealed class RankIndexTests
     }
 
     [Fact]
+    public async Task Memory_index_counts_a_move_applied_before_the_entry_it_moves()
+    {
+        // Two writes of one player committed together may have their changes applied in either order.
+        var index = new MemoryRankIndex();
+        var key = new IndexKey(1, 0, "lifetime", "", "");
+        await index.ApplyAsync([new IndexChange(key, "a", 10, 20, Seq: 2)]);
+        await index.ApplyAsync([new IndexChange(key, "a", null, 10, Seq: 1)]);
+        var counts = await Task.WhenAll(new[] { 5, 15, 20 }.Select(s => index.CountAboveAsync(key, s)));
+        Assert.Equal(new long?[] { 1, 1, 0 }, counts);
+    }
+
+    [Fact]
     public void Avatars_are_pictures_that_differ_between_users_and_stay_the_same_for_one()
     {
         var ann = Social.Avatar.Png("111");

@@ -41,8 +41,10 @@ public sealed class MemoryRankIndex : IRankIndex
 
     void Add(IndexKey key, int score, int delta)
     {
-        // Trees are made only for a score that lands in them: leaving makes none.
-        if (delta < 0 ? !trees.TryGetValue(key, out var tree) : (tree = trees.GetOrAdd(key, NewTree)) is null) return;
+        // Changes of one player arrive in no fixed order once committed (two writes of one
+        // batch, say), so a leaving may come before the entry it removes: counted either way,
+        // the deltas add up. Only stored rows change the index, and reads make no tree.
+        var tree = trees.GetOrAdd(key, NewTree);
         lock (tree) tree.Add(score, delta);
     }
 
