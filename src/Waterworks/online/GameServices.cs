@@ -12,9 +12,6 @@ namespace Waterworks.Online;
 /// </summary>
 public sealed class GameServices : ILeaderboardSink
 {
-    static readonly object instanceLock = new();
-    sealed class Slot { public GameServices? instance; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
     public const string PLAYER_PREFIX = "fb:";
 
@@ -23,17 +20,8 @@ public sealed class GameServices : ILeaderboardSink
 
     GameServices() { }
 
-    public static GameServices Instance
-    {
-        get
-        {
-            var slot = Run;
-            if (slot.instance == null)
-                lock (instanceLock)
-                    slot.instance ??= new GameServices();
-            return slot.instance;
-        }
-    }
+    /// <summary>Made on first use, once per run, whichever thread asks first.</summary>
+    public static GameServices Instance => PerEngine<GameServices>.Get(() => new GameServices());
 
     /// <summary>The social login's account once it is recorded, else the device.</summary>
     public static string PlayerId
