@@ -346,8 +346,8 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         Assert.Equal([1, 2, 3, 4, 5, 6, 6, 8, 9, 10], Ranks(after));
         // The new process goes on from there.
         server.Clock.Advance(TimeSpan.FromHours(1));
-        await server.SetAsync("p10", 950);
-        Assert.Equal("p10", (await server.FetchAsync("p1", limit: 2)).items[1].playerId);
+        await server.SetAsync("p10", 190);
+        Assert.Equal(server.PublicId("p10"), (await server.FetchAsync("p1", limit: 2)).items[1].playerId);
     }
 }
 
