@@ -34,7 +34,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     readonly SemaphoreSlim repairSignal = new(0, 1);
     readonly SemaphoreSlim repairing = new(1, 1);
     int unsentCount;
-    volatile bool ready, overflowed;
+    volatile bool ready, overflowed, checkNeeded = true;
 
     public RedisRankIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log, bool ownsConnection = false)
     {
@@ -43,8 +43,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         this.clock = clock;
         this.log = log;
         this.ownsConnection = ownsConnection;
-        redis.ConnectionFailed += (_, e) => Lost($"Redis connection lost ({e.FailureType})");
-        redis.ConnectionRestored += (_, _) => Signal();
+        // Redis gone and back may have lost writes, or everything: the next repair compares.
+        redis.ConnectionFailed += (_, e) => { checkNeeded = true; Lost($"Redis connection lost ({e.FailureType})"); };
+        redis.ConnectionRestored += (_, _) => { checkNeeded = true; Signal(); };
     }
 
     public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
@@ -203,7 +204,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (count >= 0) return count;
             Lost("the rank index is no longer in Redis");
         }
-        catch (Exception e) when (IsRedisFailure(e)) { Lost("Redis did not answer a rank: " + e.Message); }
+        // A slow answer says nothing about the sets: this request asks the database, the next one Redis again.
+        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not answer a rank in time: " + e.Message); }
         return null;
     }
 
@@ -226,7 +228,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             var pair = (RedisResult[])reply!;
             return ((int)double.Parse(pair[0].ToString(), System.Globalization.CultureInfo.InvariantCulture), (long)pair[1]);
         }
-        catch (Exception e) when (IsRedisFailure(e)) { Lost("Redis did not answer a rank: " + e.Message); }
+        // A slow answer says nothing about the sets: this request asks the database, the next one Redis again.
+        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not answer a rank in time: " + e.Message); }
         return null;
     }
 
@@ -310,7 +313,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     /// every current ranking with the database (size and checksum) and rebuilds when they differ
     /// or the sets are gone. False when Redis cannot be reached or another instance is rebuilding.
     /// </summary>
-    public async Task<bool> EnsureAsync(IReadOnlyDictionary<string, string> periods, ScoreSource source, bool confirmFirst, CancellationToken ct)
+    public async Task<bool> EnsureAsync(IReadOnlyDictionary<string, string> periods, ScoreSource source, bool confirmFirst, CancellationToken ct,
+        bool compare = true)
     {
         await repairing.WaitAsync(ct);
         try
@@ -320,6 +324,12 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (whole && !overflowed)
             {
                 await ReplayAsync();
+                // Changes that waited are in now; with no reason to doubt the rest, that is all.
+                if (!compare && !checkNeeded)
+                {
+                    ready = true;
+                    return true;
+                }
                 // While serving, a ranking that moved during the reading is left to the next check,
                 // and a difference is looked at again a moment later: writes in flight between a
                 // commit and their change show as one for an instant. Only one that stays is drift.
@@ -332,6 +342,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 if (differ.Count == 0)
                 {
                     lastComplaint = null;
+                    checkNeeded = false;
                     ready = true;
                     return true;
                 }
@@ -344,6 +355,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             overflowed = false;
             await ReplayAsync();
             lastComplaint = null;
+            checkNeeded = false;
             ready = true;
             return true;
         }
@@ -462,7 +474,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 args.Add(entry.Score);
                 rows++;
                 if (args.Count >= LoadBatch * 3) writes.Add(Load(name, args, now));
-                if (writes.Count >= 32) { await Task.WhenAll(writes); writes.Clear(); }
+                // Few loads in flight: each waits behind the others in Redis, within the command timeout.
+                if (writes.Count >= 4) { await Task.WhenAll(writes); writes.Clear(); }
                 if (lease.Elapsed > BuildLease / 3)
                 {
                     if (!await RenewAsync(token)) throw new RedisException("the rebuild lost its lease");
@@ -529,7 +542,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                     finally { repairing.Release(); }
                     continue;
                 }
-                if (await EnsureAsync(periods(), source, confirmFirst: ready, ct)) lastCheck = clock.GetUtcNow();
+                if (await EnsureAsync(periods(), source, confirmFirst: ready, ct, compare: due) && due) lastCheck = clock.GetUtcNow();
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e)
