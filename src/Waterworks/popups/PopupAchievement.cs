@@ -83,7 +83,7 @@ public sealed class PopupAchievement : Popup
         btn_Coin_Callback = Take(list_actions, PopupButtonEvent.CoinOnAchievementPressed);
         PlayShow();
         var first = itemsSetup.FirstOrDefault(i => i.btn_Coin.GetComponent<Button>()!.enabled);
-        Focus.Prefer(first?.btn_Coin ?? gameObject.FindDeep("BtnClose")!);
+        Focus.Claim(first?.btn_Coin ?? gameObject.FindDeep("BtnClose")!);
     }
 
     void Setup()

@@ -45,7 +45,6 @@ public sealed class PopupPlayServices : Popup
         Setup();
         btn_Close_Callback = Take(list_actions, PopupButtonEvent.ClosePressed);
         PlayShow();
-        Focus.Prefer(gameObject.FindDeep("BtnClose")!);
     }
 
     void Setup()

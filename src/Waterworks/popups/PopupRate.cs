@@ -27,6 +27,8 @@ public sealed class PopupRate : Popup
 
     protected override void OnBack() => BtnCloseOnClick();
 
+    protected override GameObject? MainButton => gameObject.FindDeep("BtnRate");
+
     public void BtnCloseOnClick() => Dismiss(btn_Close_Callback);
     public void BtnNotNowOnClick() => Dismiss(btn_Not_Now_Callback);
 
