@@ -56,10 +56,10 @@ public sealed class LocalSocialNetwork : ISocialNetwork
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done)
     {
-        var wants = permissions.Contains("email") ? "your public profile and email address" : "your public profile";
+
         var name = stored?.name ?? LocalName();
         var country = stored?.country ?? LocaleCountry();
-        Open(SocialSheet.Kind.Login, "Log in with Facebook", $"Waterworks would like to use {wants}.", name, country, "",
+        Open(SocialSheet.Kind.Login, "Log in to your account", "Your name and country show beside your scores on the leaderboard.", name, country, "",
             accepted =>
             {
                 if (!accepted) done(new SocialLoginResult(true, "", null));

@@ -24,7 +24,7 @@ public sealed class PopupAddCoin : Popup
     public const string VIDEO_PURPOSE = "25_coins";
     public const string TITLE_START = "Your coin is less than ", TITLE_END = ", not enough to use hint. Get more coins to use.";
     public const string TITLE_PLENTY = "Get more coins here!";
-    public const string SHARE_DONE_START = "Share Facebook completed. You are rewarded ", SHARE_FAILED = "Share Facebook failed!";
+    public const string SHARE_DONE_START = "Shared! You are rewarded ", SHARE_FAILED = "Sharing failed!";
 
     public override void Show(Dictionary<PopupButtonEvent, Action> list_actions, Dictionary<PopupSettingType, object>? list_settings)
     {

@@ -9,7 +9,7 @@ namespace Waterworks.Popups;
 /// <summary>Asks for a rating: the rate button opens the store page and stays open; close and not-now dismiss.</summary>
 public sealed class PopupRate : Popup
 {
-    public const string CONTENT = "If you like our game, please press the rate button and rate it on Google Play.";
+    public const string CONTENT = "If you like our game, please press the rate button and rate it on the store page.";
 
     public Label content = null!;
     public Action? btn_Close_Callback, btn_Not_Now_Callback, btn_Rate_Callback;

@@ -22,7 +22,7 @@ public class RatePopupTests
             (ClosePressed, () => moves.Add("next level")), (NotNowOnRatePressed, () => moves.Add("next level"))));
         f.UntilDisplayed(PopupName.Rate);
         Assert.Equal(PopupRate.CONTENT, f.Panel(PopupName.Rate).Find("Panel/TxtContent")!.GetComponent<Label>()!.text);
-        Assert.Equal("If you like our game, please press the rate button and rate it on Google Play.", PopupRate.CONTENT);
+        Assert.Equal("If you like our game, please press the rate button and rate it on the store page.", PopupRate.CONTENT);
 
         f.Tap(PopupName.Rate, "BtnRate");
         f.Tap(PopupName.Rate, "BtnRate");
