@@ -36,10 +36,15 @@ public sealed class PopupRate : Popup
     public void BtnRateOnClick()
     {
         if (!isShow) return;
-        StoreOpener.Open(AppConfig.Current.StorePageUrl);
+        // A press always answers: when no browser takes the page, the player is told so.
+        if (!StoreOpener.Open(AppConfig.Current.StorePageUrl, NotOpened)) NotOpened();
         GameData.Instance.isRateOn = false;
         btn_Rate_Callback?.Invoke();
     }
+
+    public const string NOT_OPENED = "The store page could not be opened.";
+
+    static void NotOpened() => PopupManager.Instance?.ShowNotification(NOT_OPENED, null, 2f, null);
 
     public static PopupRate Build(GameObject parent)
     {

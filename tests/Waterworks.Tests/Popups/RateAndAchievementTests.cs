@@ -37,6 +37,32 @@ public class RatePopupTests
         Assert.False(GameData.Instance.isRateOn);
     }
 
+    [Theory]
+    [InlineData("cannot start")]
+    [InlineData("gives up")]
+    public void WhenNoBrowserTakesTheStorePageThePlayerIsToldSo(string how)
+    {
+        f.manager.ShowPopup(PopupName.Rate);
+        f.UntilDisplayed(PopupName.Rate);
+        StoreOpener.Override = null;
+        StoreOpener.Start = how == "cannot start"
+            ? _ => throw new Win32Exception(2, "No such file or directory")
+            : _ =>
+            {
+                // An opener that finds no browser and exits with an error, as xdg-open does.
+                var psi = new ProcessStartInfo("sh") { UseShellExecute = false };
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add("exit 3");
+                return Process.Start(psi);
+            };
+        f.Tap(PopupName.Rate, "BtnRate");
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!f.manager.go_Notification.activeSelf && DateTime.UtcNow < limit) { f.host.Step(); Thread.Sleep(5); }
+        Assert.Equal(PopupRate.NOT_OPENED, f.manager.notification.textContent.text);
+        Assert.True(f.Popup<PopupRate>(PopupName.Rate).isShow); // the popup stays, as after a store visit
+        Assert.False(GameData.Instance.isRateOn);
+    }
+
     [Fact]
     public void RatePressedWhileOpeningOpensNothing()
     {
