@@ -146,18 +146,30 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void AValveTapOnABrokenPathChangesNothing()
+    public void AValveTapOnABrokenPathShakesTheWheelAndKnocksSoftlyAndChangesNothingElse()
     {
         var b = BoardFixture.Open(BoardFixture.Row(4));
         b.Solve();
         b.Set(0, 2, 0); // closed towards the valve's side
+        var rotations = Enumerable.Range(0, 4).Select(j => b.Rotation(0, j)).ToArray();
+        var wheel = b.game.valve!.Find("Valve")!;
+        var home = wheel.rect.anchoredPosition;
         b.host.Tap("Valve");
         Assert.False(b.game.animPlaying);
         Assert.False(b.game.stopTime);
         Assert.Equal(0, b.game.turnCount);
         Assert.Empty(b.posted);
-        Assert.Equal(0, b.sounds.valve);
+        Assert.Equal((0, 1), (b.sounds.valve, b.sounds.blocked));
         Assert.Null(b.ValveWheel.CurrentState());
+        Assert.Equal(rotations, Enumerable.Range(0, 4).Select(j => b.Rotation(0, j)));
+
+        // A short shake of the wheel, and back exactly where it was.
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++) { b.host.Step(); seen.Add(wheel.rect.anchoredPosition.X - home.X); }
+        Assert.True(seen.Max() > 4 && seen.Min() < -4, string.Join(" ", seen));
+        b.host.StepSeconds(Shake.Seconds);
+        Assert.Equal(home, wheel.rect.anchoredPosition);
+        Assert.Equal(1, b.sounds.blocked);
     }
 
     [Fact]
