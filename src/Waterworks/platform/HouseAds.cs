@@ -45,6 +45,7 @@ public sealed class HouseAds : IAdsService
 
     public void Initialize(string appId) => this.appId = appId;
     public bool Available => available;
+    public bool ShowingFullScreen => OnScreen != null;
     public IRewardedVideoAd RewardedVideo => video;
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this);
     public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new Banner(this, size);

@@ -28,6 +28,8 @@ public interface IAdsService
     void Initialize(string appId);
     /// <summary>Whether any ad can ever load in this run: false when ads are switched off altogether.</summary>
     bool Available => true;
+    /// <summary>An interstitial or a video covers the window now.</summary>
+    bool ShowingFullScreen => false;
     /// <summary>The one rewarded-video object the service shares.</summary>
     IRewardedVideoAd RewardedVideo { get; }
     IInterstitialAd CreateInterstitial(string unitId);
