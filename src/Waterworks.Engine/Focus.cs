@@ -248,9 +248,10 @@ public sealed partial class Engine
             return;
         if (!FocusReachable(focusCurrent))
         {
-            // Nothing usable focused: the first key shows the ring on the screen's main button.
+            // Nothing usable focused: the first key shows the ring on the screen's main button,
+            // or on the one a popup still opening has claimed, as soon as it can be reached.
             focusCurrent = PreferredReachable() ?? FocusFirst();
-            focusVisible = focusCurrent != null;
+            focusVisible = focusCurrent != null || focusClaim != null;
             return;
         }
         if (!focusVisible) { focusVisible = true; return; }

@@ -90,6 +90,20 @@ public class FocusOnAppearTests
         Assert.True(seen.Count > 4, string.Join(", ", seen));
     }
 
+    [Fact]
+    public void AKeyPressedWhileAPopupIsStillOpeningShowsTheRingOnItsMainButtonOnceItCanBeReached()
+    {
+        var m = WithBanner();
+        PopupManager.Instance!.ShowPopup(PopupName.PassLevel, null, new() { [PopupSettingType.PassLevelImageType] = 3 });
+        m.host.Step(2);
+        m.Press(Key.Down); // only the banner could take it now
+        Assert.NotEqual("HouseBanner", Focus.Current?.name);
+        m.host.StepUntil(() => PopupManager.Instance.ActivePopup is Popup { isShow: true }, 600, "the result displayed");
+        m.host.Step(2);
+        Assert.True(Focus.Visible);
+        Assert.Equal("BtnNext", Focus.Current?.name);
+    }
+
     public static TheoryData<string, string> MainButtons() => new()
     {
         { nameof(PopupName.Rate), "BtnRate" },
