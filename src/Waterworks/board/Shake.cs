@@ -32,7 +32,10 @@ public sealed class Shake : Component
             return;
         }
         float fade = 1 - t / Seconds;
-        gameObject.rect.anchoredPosition = home + new Vector2(MathF.Sin(t * PerSecond * 2 * MathF.PI) * Amplitude * fade, 0);
+        // Sideways on screen however the piece under it is turned.
+        float turned = -(gameObject.Parent?.rect.WorldRotation ?? 0) * MathF.PI / 180f;
+        var side = new Vector2(MathF.Cos(turned), MathF.Sin(turned));
+        gameObject.rect.anchoredPosition = home + side * (MathF.Sin(t * PerSecond * 2 * MathF.PI) * Amplitude * fade);
     }
 
     protected override void OnDisable()
