@@ -56,7 +56,6 @@ public sealed class LocalSocialNetwork : ISocialNetwork
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done)
     {
-
         var name = stored?.name ?? LocalName();
         var country = stored?.country ?? LocaleCountry();
         // One answer per login: the sheet closing after the network's own answer is no second one.
@@ -78,9 +77,9 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     /// <summary>Continue on the login sheet: the network's answer closes it.</summary>
     void SignIn(SocialSheet sheet, Action<SocialLoginResult> done)
     {
-        var (name, country) = (sheet.EnteredName, sheet.country);
+        var (name, country, password) = (sheet.EnteredName, sheet.country, sheet.EnteredPassword);
         sheet.Busy("Logging in...");
-        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country)), null, reply =>
+        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country, password)), null, reply =>
         {
             if (!sheet.IsWaiting) return; // cancelled meanwhile
             var answer = reply.StatusCode == 200 ? SocialStandInClient.Decode<SocialStandInClient.LoginReply>(reply.Body) : null;
@@ -129,11 +128,13 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     {
         if (OpenSheet is { } old && old.gameObject.Alive()) old.Answer(false);
         onHideGame?.Invoke(false);
-        OpenSheet = SocialSheet.Build(kind, title, body, name, country, link, accepted =>
+        SocialSheet? built = null;
+        OpenSheet = built = SocialSheet.Build(kind, title, body, name, country, link, accepted =>
         {
             OpenSheet = null;
             onHideGame?.Invoke(true);
-            answered(accepted);
+            // The network's answer is reported by whoever asked it; only the player's own is reported here.
+            if (built is not { ClosedByNetwork: true }) answered(accepted);
         });
         OpenSheet.onAccept = accept;
     }
