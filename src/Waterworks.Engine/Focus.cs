@@ -257,7 +257,12 @@ public sealed partial class Engine
         if (!focusVisible) { focusVisible = true; return; }
         if (move is { } m)
         {
-            if (FocusFind(m, focusCurrent!) is { } next) focusCurrent = next;
+            if (FocusFind(m, focusCurrent!) is { } next)
+            {
+                focusCurrent = next;
+                // The player chose where to go: a claim still waiting no longer pulls the ring away.
+                if (!focusDemoted.Contains(next)) focusClaim = null;
+            }
         }
         else if (ButtonOf(focusCurrent) is { IsUsable: true } b)
         {
