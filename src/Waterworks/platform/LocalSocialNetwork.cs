@@ -14,7 +14,7 @@ namespace Waterworks.Platform;
 /// become JSON lines in "social-events.jsonl". The login is kept (in "social-profile.json",
 /// readable by the user only) for later runs, until its token expires.
 /// </summary>
-public sealed class LocalSocialNetwork : ISocialNetwork
+public sealed partial class LocalSocialNetwork : ISocialNetwork
 {
     public const string FileName = "social-events.jsonl", ProfileFileName = "social-profile.json";
     public const string LOGIN_PATH = "/social/v1/login", FEED_PATH = "/social/v1/feed";
@@ -78,7 +78,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     {
         var (name, country) = (sheet.EnteredName, sheet.country);
         sheet.Busy("Logging in...");
-        Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new LoginBody(name, country)), null, reply =>
+        Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new LoginBody(name, country), SheetJson.Default.LoginBody), null, reply =>
         {
             if (!sheet.IsWaiting) return; // cancelled meanwhile
             var answer = reply.StatusCode == 200 ? Decode<LoginReply>(reply.Body) : null;
@@ -110,14 +110,14 @@ public sealed class LocalSocialNetwork : ISocialNetwork
         {
             sheet.Busy("Posting...");
             if (Live is not { } me) { sheet.Finish(false); done(new SocialShareResult("not logged in", false, "", "")); return; }
-            Call("POST", FEED_PATH, JsonSerializer.Serialize(new FeedBody(SHARE_MESSAGE, link.ToString())), me.token, reply =>
+            Call("POST", FEED_PATH, JsonSerializer.Serialize(new FeedBody(SHARE_MESSAGE, link.ToString()), SheetJson.Default.FeedBody), me.token, reply =>
             {
                 if (!sheet.IsWaiting) return;
                 sheet.Finish(reply.StatusCode == 200);
                 if (reply.StatusCode == 200 && Decode<PostReply>(reply.Body) is { } post)
                 {
                     var id = $"{me.id}_{post.id}";
-                    done(new SocialShareResult("", false, id, JsonSerializer.Serialize(new Dictionary<string, string> { ["post_id"] = id })));
+                    done(new SocialShareResult("", false, id, JsonSerializer.Serialize(new Dictionary<string, string> { ["post_id"] = id }, SheetJson.Default.DictionaryStringString)));
                     return;
                 }
                 if (reply.StatusCode == 401) { stored = null; DeleteProfile(); }
@@ -142,7 +142,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork
 
     static T? Decode<T>(string text) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(text); }
+        try { return JsonSerializer.Deserialize(text, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)SheetJson.Default.GetTypeInfo(typeof(T))!); }
         catch (JsonException) { return null; }
     }
 
@@ -187,12 +187,21 @@ public sealed class LocalSocialNetwork : ISocialNetwork
 
     sealed record StoredProfile(string id, string name, string country, string token, long expiresAt);
 
+    /// <summary>The sheet's own records, read and written by generated code.</summary>
+    [System.Text.Json.Serialization.JsonSerializable(typeof(LoginBody))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(LoginReply))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(FeedBody))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(PostReply))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(StoredProfile))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+    sealed partial class SheetJson : System.Text.Json.Serialization.JsonSerializerContext;
+
     StoredProfile? LoadProfile()
     {
         if (ProfilePath is not { } path || !File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<StoredProfile>(File.ReadAllText(path));
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), SheetJson.Default.StoredProfile);
             if (p is { id.Length: > 0, name.Length: > 0, token.Length: > 0 }) return p;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
@@ -206,7 +215,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork
         try
         {
             // The token is a credential: only the user may read it, and a crash never leaves half a file.
-            PrivateFile.Write(path, fs => JsonSerializer.Serialize(fs, p));
+            PrivateFile.Write(path, fs => JsonSerializer.Serialize(fs, p, SheetJson.Default.StoredProfile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
