@@ -176,12 +176,16 @@ public static class Window
             }
             if (held) clicks?.Read(rawClicks); // seen by the window itself: only keep the queue short
             lastMouse = mouse;
+            // Alt counts when held, or pressed earlier in this frame's keys: a quick chord may be over before the frame looks.
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt), toggled = false;
             for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             {
-                bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
                 if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
                 {
-                    windowed = ToggleFullscreen(windowed);
+                    // Once a frame: the window's state only settles between frames.
+                    if (!toggled) windowed = ToggleFullscreen(windowed);
+                    toggled = true;
                     renderer.Invalidate();
                     continue;
                 }
