@@ -43,6 +43,7 @@ public class WindowSmokeTests
         double sd = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
         Assert.True(sd > 12, $"picture is nearly uniform (sd {sd:F1})");
         Assert.True(white > 400, $"no title text drawn ({white} white samples)");
+        Assert.Null(MenuPicture.Problem(png)); // what the packaged copies are checked by
         Assert.True(File.Exists(Path.Combine(dir, "waterworks.log")), "no log file in the data directory");
     }
 
