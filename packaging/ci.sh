@@ -14,9 +14,11 @@ out=$(cd "$out" && pwd)
 work=$(mktemp -d)
 xvfb_pid=""
 cleanup() {
-    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
-    [ -n "${WINEPREFIX:-}" ] && /usr/lib/wine/wineserver -k 2>/dev/null
-    rm -rf "$work"
+    local rc=$?
+    if [ -n "${WINEPREFIX:-}" ]; then /usr/lib/wine/wineserver -k 2>/dev/null || true; fi
+    if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+    rm -rf "$work" 2>/dev/null || true
+    exit "$rc"
 }
 trap cleanup EXIT
 sudo=""
