@@ -175,7 +175,7 @@ public sealed class PopupPlayServicesTests(GameServer server) : IClassFixture<Ga
         s.popup.BtnLoginFBOnClick();
         s.g.host.Step();
         s.g.host.Type("Grace");
-        var field = s.g.host.Find("NameField").GetComponent<Waterworks.Platform.TextField>()!;
+        var field = s.g.host.Find("NameField").GetComponent<Waterworks.Engine.TextField>()!;
         field.text = "Grace";
         s.g.host.Tap("BtnContinue");
         s.g.Until(() => s.Banner == PopupPlayServices.LOGIN_COMPLETED, "the login's notification");
