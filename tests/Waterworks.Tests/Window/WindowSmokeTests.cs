@@ -226,7 +226,7 @@ public class WindowSmokeTests
             after = Path.Combine(dir, "after.json");
             // No temporary file is left behind; an event file may stand there, empty, its lines dropped.
             var left = File.ReadAllLines(after + ".ls").Where(f => !f.EndsWith(".jsonl")).ToArray();
-            Assert.Equal(["filler", "settings.json", "waterworks.log"], left);
+            Assert.Equal(["filler", "settings.json", "waterworks.lock", "waterworks.log"], left); // the lock is an empty file
             Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("settings could not be saved") && l.Contains("No space left"));
         }
         else
