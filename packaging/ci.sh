@@ -71,6 +71,13 @@ appdata=$(ls -d "$WINEPREFIX"/drive_c/users/*/AppData/Roaming/Waterworks)
 [ -s "$appdata/settings.json" ] || { echo "packaging: no progress in %APPDATA%\\Waterworks" >&2; exit 1; }
 step "ran the Windows copy under Wine (the menu); progress in %APPDATA%\\Waterworks"
 
+# Again on a screen scaled to 200%: the window is drawn in its own pixels, whole and unsquashed.
+DISPLAY="$display" "$wine" reg add 'HKCU\Control Panel\Desktop' /v LogPixels /t REG_DWORD /d 192 /f >/dev/null 2>&1
+/usr/lib/wine/wineserver -w
+DISPLAY="$display" "$wine" "$work/win/Waterworks/Waterworks.exe" --screenshot 'C:\users\Public\wine-200.png' --frames 60 >/dev/null 2>&1
+"${check[@]}" "$WINEPREFIX/drive_c/users/Public/wine-200.png"
+step "ran the Windows copy under Wine at 200% scale (the menu)"
+
 dotnet publish -c Release -r osx-arm64 src/Waterworks -o "$work/osx" -nologo -v q >/dev/null
 for f in Waterworks libraylib.dylib server/Waterworks.Server assets/levels; do
     [ -e "$work/osx/$f" ] || { echo "packaging: the macOS copy has no $f" >&2; exit 1; }

@@ -82,7 +82,13 @@ public static class Window
             return device;
         });
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // The canvas is drawn in the window's own pixels, so it is crisp at any scale. On Windows
+        // and X11 those are device pixels already; asking raylib for its high-DPI mode there makes
+        // it draw in scaled points instead, and a window the system then shrinks to fit the
+        // screen comes out squashed. On macOS the window is measured in points, and only that
+        // mode gives it a full-resolution (Retina) framebuffer.
+        var flags = ConfigFlags.ResizableWindow;
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         bool gpu = HasGpu();
         if (gpu) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -113,6 +119,11 @@ public static class Window
         font?.Upload();
         renderer.SetFont(font);
 
+        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight())
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} points, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels (scale {dpi.X:0.##})");
+        }
         var audio = boot.GetAwaiter().GetResult();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The window may not have the size asked for: the first frame's art is then laid out again.
@@ -411,16 +422,17 @@ public static class Window
     };
 
     /// <summary>The frame just drawn, before it is shown, as rows of RGBA pixels from the top.</summary>
-    static unsafe (int width, int height, byte[] rgba) ReadScreen()
+    /// <remarks>
+    /// Read at the framebuffer's own size: raylib's screen capture multiplies by the monitor's
+    /// scale even when the window is drawn in device pixels, and reads past the picture.
+    /// </remarks>
+    internal static unsafe (int width, int height, byte[] rgba) ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            return (img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray());
-        }
-        finally { Raylib.UnloadImage(img); }
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        byte* px = Rlgl.ReadScreenPixels(w, h);
+        try { return (w, h, new ReadOnlySpan<byte>(px, w * h * 4).ToArray()); }
+        finally { Raylib.MemFree(px); }
     }
 
     static Task<bool> SaveScreenshot(string path, (int width, int height, byte[] rgba) shot) => Task.Run(() =>
