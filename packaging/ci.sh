@@ -71,10 +71,11 @@ appdata=$(ls -d "$WINEPREFIX"/drive_c/users/*/AppData/Roaming/Waterworks)
 [ -s "$appdata/settings.json" ] || { echo "packaging: no progress in %APPDATA%\\Waterworks" >&2; exit 1; }
 step "ran the Windows copy under Wine (the menu); progress in %APPDATA%\\Waterworks"
 
-# Again on a screen scaled to 200%: the window is drawn in its own pixels, whole and unsquashed.
+# Again on a screen scaled to 200%, as a first start (a returning player sees the daily reward):
+# the window is drawn in its own pixels, whole and unsquashed.
 DISPLAY="$display" "$wine" reg add 'HKCU\Control Panel\Desktop' /v LogPixels /t REG_DWORD /d 192 /f >/dev/null 2>&1
 /usr/lib/wine/wineserver -w
-DISPLAY="$display" "$wine" "$work/win/Waterworks/Waterworks.exe" --screenshot 'C:\users\Public\wine-200.png' --frames 60 >/dev/null 2>&1
+DISPLAY="$display" "$wine" "$work/win/Waterworks/Waterworks.exe" --data-dir 'C:\users\Public\first-start' --screenshot 'C:\users\Public\wine-200.png' --frames 60 >/dev/null 2>&1
 "${check[@]}" "$WINEPREFIX/drive_c/users/Public/wine-200.png"
 step "ran the Windows copy under Wine at 200% scale (the menu)"
 
