@@ -34,7 +34,9 @@ tool=bench/server/ServerBench/bin/Release/net10.0/ServerBench.dll
 start_server() { # data dir, then extra server options
     local dir=$1; shift
     server_log="$dir/server.log"
-    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" "$@" >"$server_log" 2>&1 &
+    # wrk is one address standing for a million players: the per-address limits would measure only themselves.
+    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" \
+        --Server:AddressRateBurst 1000000000 --Server:AddressRatePerSecond 1000000000 "$@" >"$server_log" 2>&1 &
     server_pid=$!
     for _ in $(seq 300); do
         curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
