@@ -258,6 +258,14 @@ public abstract class GameController : Component, IMoveTarget
             return;
         }
         if (checkPipes(out var results, out var ds)) playAnimation(results, ds);
+        else Refuse();
+    }
+
+    /// <summary>The path does not reach the tank yet: the wheel shakes and knocks softly, and nothing else changes.</summary>
+    void Refuse()
+    {
+        BoardSounds.Current.PlayBlocked();
+        if (valve.Alive() && valve!.Find("Valve") is { } wheel) (wheel.GetComponent<Shake>() ?? wheel.AddComponent<Shake>()).Play();
     }
 
     /// <summary>Stars the finished board earns, 1 to 3.</summary>
@@ -281,7 +289,17 @@ public abstract class GameController : Component, IMoveTarget
         enabled = false;
     }
 
-    protected override void OnDestroy() { }
+    FocusKeyHandler? startKey;
+
+    // A gamepad's Start opens the valve wherever the ring is, as a tap on the valve would.
+    protected override void OnEnable() => startKey ??= Focus.AddKeyHandler(this, k =>
+    {
+        if (k != Key.Start || valve?.Find("Valve") is not { } wheel || !Focus.Reachable(wheel)) return false;
+        wheel.GetComponent<Button>()!.Click();
+        return true;
+    });
+
+    protected override void OnDestroy() => startKey?.Remove();
 
     /// <summary>Starts the water: links the path's pieces and plays the valve's clips.</summary>
     public void playAnimation(List<GameObject> list_results, List<int> list_ds)

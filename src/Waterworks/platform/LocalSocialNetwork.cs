@@ -56,15 +56,22 @@ public sealed class LocalSocialNetwork : ISocialNetwork
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done)
     {
-        var wants = permissions.Contains("email") ? "your public profile and email address" : "your public profile";
         var name = stored?.name ?? LocalName();
         var country = stored?.country ?? LocaleCountry();
-        Open(SocialSheet.Kind.Login, "Log in with Facebook", $"Waterworks would like to use {wants}.", name, country, "",
+        // One answer per login: the sheet closing after the network's own answer is no second one.
+        bool answered = false;
+        void Once(SocialLoginResult r)
+        {
+            if (answered) return;
+            answered = true;
+            done(r);
+        }
+        Open(SocialSheet.Kind.Login, "Log in to your account", "Your name and country show beside your scores on the leaderboard.", name, country, "",
             accepted =>
             {
-                if (!accepted) done(new SocialLoginResult(true, "", null));
+                if (!accepted) Once(new SocialLoginResult(true, "", null));
             },
-            sheet => SignIn(sheet, done));
+            sheet => SignIn(sheet, Once));
     }
 
     /// <summary>Continue on the login sheet: the network's answer closes it.</summary>
@@ -72,7 +79,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     {
         var (name, country, password) = (sheet.EnteredName, sheet.country, sheet.EnteredPassword);
         sheet.Busy("Logging in...");
-        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country, password)), null, reply =>
+        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country, password), SheetJson.Default.LoginBody), null, reply =>
         {
             if (!sheet.IsWaiting) return; // cancelled meanwhile
             var answer = reply.StatusCode == 200 ? SocialStandInClient.Decode<SocialStandInClient.LoginReply>(reply.Body) : null;
@@ -86,8 +93,8 @@ public sealed class LocalSocialNetwork : ISocialNetwork
             }
             var error = SocialStandInClient.Problem(reply, "the login was not accepted");
             Log.Info("social login failed: " + error);
-            sheet.Finish(false);
             done(new SocialLoginResult(false, error, null));
+            sheet.Finish(false);
         });
     }
 
@@ -101,14 +108,14 @@ public sealed class LocalSocialNetwork : ISocialNetwork
         {
             sheet.Busy("Posting...");
             if (Live is not { } me) { sheet.Finish(false); done(new SocialShareResult("not logged in", false, "", "")); return; }
-            SocialStandInClient.Call("POST", FEED_PATH, JsonSerializer.Serialize(new SocialStandInClient.FeedBody(SHARE_MESSAGE, link.ToString())), me.token, reply =>
+            SocialStandInClient.Call("POST", FEED_PATH, JsonSerializer.Serialize(new SocialStandInClient.FeedBody(SHARE_MESSAGE, link.ToString()), SheetJson.Default.FeedBody), me.token, reply =>
             {
                 if (!sheet.IsWaiting) return;
                 sheet.Finish(reply.StatusCode == 200);
                 if (reply.StatusCode == 200 && SocialStandInClient.Decode<SocialStandInClient.PostReply>(reply.Body) is { } post)
                 {
                     var id = $"{me.id}_{post.id}";
-                    done(new SocialShareResult("", false, id, JsonSerializer.Serialize(new Dictionary<string, string> { ["post_id"] = id })));
+                    done(new SocialShareResult("", false, id, JsonSerializer.Serialize(new Dictionary<string, string> { ["post_id"] = id }, SheetJson.Default.DictionaryStringString)));
                     return;
                 }
                 if (reply.StatusCode == 401) { stored = null; profileFile.Delete(); }
