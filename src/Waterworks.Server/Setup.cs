@@ -191,9 +191,12 @@ public static class Setup
     static async Task StartUpAsync(IServiceProvider services, CancellationToken ct)
     {
         if (ServerOptionsCheck.Problem(Options(services)) is { } problem) throw new StartupRefusal(problem, StartupRefusal.BadSetting);
-        // The signing key is read or generated now, so a bad one stops the start rather than a login.
-        services.GetRequiredService<AccessTokens>();
+        // The store first: a SQLite store takes its lock file, so a second server on the same
+        // data directory stops here and does not race the first for the signing key.
         var store = services.GetRequiredService<IGameStore>();
+        // The signing key is read or generated now, so a bad one stops the start rather than a login.
+        try { services.GetRequiredService<AccessTokens>(); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException) { throw new StartupRefusal("SigningKey: " + e.Message, StartupRefusal.BadSetting); }
         var index = services.GetRequiredService<IRankIndex>();
         var periods = services.GetRequiredService<LeaderboardService>().CurrentPeriods();
         await store.MigrateAsync(ct);

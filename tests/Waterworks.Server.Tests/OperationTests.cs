@@ -41,6 +41,20 @@ public sealed class OperationTests
         foreach (var e in expected) Assert.True(System.Text.RegularExpressions.Regex.IsMatch(text, e), $"{e} in:\n{text}");
     }
 
+    [Fact]
+    public async Task A_server_told_to_stop_while_it_starts_stops_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("ww-stop-").FullName;
+        try
+        {
+            await using var server = ServerProcess.Start("--data-dir", dir, "--end-with-input", "true");
+            server.CloseInput();
+            Assert.Equal(0, await server.ExitAsync());
+            Assert.DoesNotContain("Unhandled", server.Output);
+        }
+        finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+    }
+
     [Theory]
     [InlineData("--Server:MinSecondsPerLevel", "0", "MinSecondsPerLevel must be a number of seconds above 0")]
     [InlineData("--Server:MinSecondsPerLevel", "soon", "Server:MinSecondsPerLevel")]
@@ -48,6 +62,7 @@ public sealed class OperationTests
     [InlineData("--Server:IndexCheckSeconds", "1", "IndexCheckSeconds must be at least 5")]
     [InlineData("--public-url", "ftp://example.org", "PublicUrl must be an http or https address")]
     [InlineData("--postgres", "Host=;;;=", "Postgres is not a connection string")]
+    [InlineData("--signing-key", "c2hvcnQ=", "SigningKey: the signing key must be at least 32 bytes")]
     public async Task A_bad_setting_stops_the_start_with_one_line_and_exit_code_2(string option, string value, string said)
     {
         var dir = Directory.CreateTempSubdirectory("ww-bad-").FullName;

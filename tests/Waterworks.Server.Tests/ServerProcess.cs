@@ -46,6 +46,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return new ServerProcess(Process.Start(info)!);
     }
 
+    /// <summary>Ends its standard input, as a parent that dies does.</summary>
+    public void CloseInput() => process.StandardInput.Close();
+
     /// <summary>The address it listens on, or null when it stopped first.</summary>
     public async Task<string?> ListeningAsync() => await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
