@@ -90,7 +90,7 @@ public static class LeaderboardRoutes
     }
 
     /// <summary>A device speaks for itself and for the social account it has logged in with, nobody else.</summary>
-    static async Task<IResult?> MayActFor(HttpContext context, IGameStore store, string playerId)
+    internal static async Task<IResult?> MayActFor(HttpContext context, IGameStore store, string playerId)
     {
         string device = Guard.DeviceId(context);
         if (playerId == device) return null;
