@@ -22,9 +22,9 @@ public static class ChallengeLevelScene
         tutorial.rect.Place(0.5f, 0.5f, 0, 520, 1000, 120);
 
         var middle = new GameObject("Middle", root);
-        middle.rect.Place(0.5f, 0.5f, 0, 40, 1000, 840);
+        middle.rect.Place(0.5f, 0.5f, 0, -70, 1000, 1060);
         var stateGo = new GameObject("ImageState", middle);
-        stateGo.rect.Place(0.5f, 0.5f, 0, 230, 360, 330);
+        stateGo.rect.Place(0.5f, 0.5f, 0, 420, 260, 210);
         var state = stateGo.AddComponent<DailyStateArt>();
 
         var c = new ChallengeLevelSceneController
@@ -37,15 +37,17 @@ public static class ChallengeLevelScene
         {
             int k = i + 1;
             var go = new GameObject("BtnDaily" + k, middle);
-            go.rect.Place(0.5f, 0.5f, -360 + (i % 4) * 240, -110 - (i / 4) * 250, 200, 210);
+            go.rect.Place(0.5f, 0.5f, -360 + (i % 4) * 240, 225 - (i / 4) * 170, 200, 150);
             go.AddComponent(new Shape { draw = (dl, r, _) => dl.Rect(r with { y = r.y - 10 }, PieceArt.Shadow, 36) });
             tiles[i] = go.AddComponent(new DailyTileArt { number = k });
             go.AddComponent<Button>().AddListener(() => c.btnLevelOnClick(k));
         }
         c.imageLevels = tiles;
+        // Under the levels: the day's times, and how they compare once the server answers.
+        var comparison = DailyComparison.Build(middle, -282, 485);
 
         var pool = new GameObject("BtnPool", root);
-        pool.rect.Place(0.5f, 0.5f, 0, -540, 560, 170);
+        pool.rect.Place(0.5f, 0.5f, -255, -680, 470, 130);
         var poolButton = pool.AddComponent<Button>();
         pool.AddComponent(new Shape
         {
@@ -58,7 +60,7 @@ public static class ChallengeLevelScene
             },
         });
         var coinIcon = new GameObject("Coin", pool);
-        coinIcon.rect.Place(0.5f, 0.5f, -120, 2, 96, 96);
+        coinIcon.rect.Place(0.5f, 0.5f, -100, 2, 84, 84);
         // A gold coin on a gold button needs a dark rim to be seen.
         coinIcon.AddComponent(new Shape
         {
@@ -68,16 +70,18 @@ public static class ChallengeLevelScene
                 MenuUi.DrawCoin(dl, r, c);
             },
         });
-        var reward = MenuUi.Text(pool, "TextCoinReward", "", 84, Color.White);
-        reward.rect.Place(0.5f, 0.5f, 60, 0, 260, 120);
+        var reward = MenuUi.Text(pool, "TextCoinReward", "", 72, Color.White);
+        reward.rect.Place(0.5f, 0.5f, 60, 0, 260, 110);
         poolButton.AddListener(c.btnPoolOnClick);
+        comparison.btnShare = PopupArt.ActionButton(root, "BtnShare", "SHARE RESULT", new Vector2(255, -680), new Vector2(470, 130),
+            PopupArt.Blue, PopupArt.BlueEdge, PopupArt.Share, comparison.btnShareOnClick, 46);
 
         var hand = HandPointer.Template.Instantiate(root);
         hand.name = "Hand";
-        hand.rect.Place(0.5f, 0.5f, 250, -600, 170, 170);
+        hand.rect.Place(0.5f, 0.5f, -60, -745, 170, 170);
         hand.SetActive(false);
         // Above the ad banner, which takes the bottom 150.
-        MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 205, 1000, 60);
+        MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 34, MenuUi.Pale).rect.Place(0.5f, 0, 0, 180, 1000, 50);
 
         if (shownRatio is { } r) c.shownRatio = r;
         c.btnPool = poolButton;

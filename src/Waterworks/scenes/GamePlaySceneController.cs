@@ -330,6 +330,8 @@ public sealed class GamePlaySceneController : Component
             2 => DailyLevelResult,
             _ => null,
         };
+        if (mode == 2 && game is ChallengeModeController daily)
+            Online.DailyResults.Instance.Solved(daily.playedDate, daily.playedSet, Cache.challengeLevelSelected, game.durationSecs, game.getStar());
         if (mode == 0) Go(SceneNames.MainMenu);
         else if (next != null)
         {
