@@ -83,11 +83,13 @@ public static class DailyIndex
         return new DailyHistogram { from = from, width = width, counts = counts };
     }
 
-    /// <summary>The next width of 1, 2 or 5 times a power of ten.</summary>
+    /// <summary>Widths a clock reads well in, in tenths: a tenth up to ten minutes.</summary>
+    static readonly int[] Widths = [1, 2, 5, 10, 20, 30, 50, 100, 150, 200, 300, 450, 600, 900, 1200, 1800, 3000, 4500, 6000];
+
+    /// <summary>The next round width, or whole ten-minute steps beyond them.</summary>
     static int Round(int width)
     {
-        for (int scale = 1; ; scale *= 10)
-            foreach (int step in new[] { 1, 2, 5 })
-                if (step * scale >= width) return step * scale;
+        foreach (int w in Widths) if (w >= width) return w;
+        return (width + 5999) / 6000 * 6000;
     }
 }

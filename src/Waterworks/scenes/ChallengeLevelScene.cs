@@ -24,7 +24,7 @@ public static class ChallengeLevelScene
         var middle = new GameObject("Middle", root);
         middle.rect.Place(0.5f, 0.5f, 0, -70, 1000, 1060);
         var stateGo = new GameObject("ImageState", middle);
-        stateGo.rect.Place(0.5f, 0.5f, 0, 420, 260, 210);
+        stateGo.rect.Place(0.5f, 0.5f, 0, 397, 240, 190);
         var state = stateGo.AddComponent<DailyStateArt>();
 
         var c = new ChallengeLevelSceneController
@@ -78,7 +78,7 @@ public static class ChallengeLevelScene
 
         var hand = HandPointer.Template.Instantiate(root);
         hand.name = "Hand";
-        hand.rect.Place(0.5f, 0.5f, -60, -745, 170, 170);
+        hand.rect.Place(0.5f, 0.5f, -50, -640, 150, 150);
         hand.SetActive(false);
         // Above the ad banner, which takes the bottom 150.
         MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 34, MenuUi.Pale).rect.Place(0.5f, 0, 0, 180, 1000, 50);
@@ -233,16 +233,18 @@ public sealed class DailyTileArt : Graphic
         var edge = passed ? Color.Hex(0x7FE09C) : Color.Hex(0x4C8FD0);
         dl.Rect(r, face, 36);
         dl.RectOutline(r, edge, 5, 36);
-        dl.Text(number.ToString(), new Rect(r.x, r.y + r.height * 0.3f, r.width, r.height * 0.6f), 84, Color.White);
+        // Laid out by the tile's height, which shrinks when the day's times sit under the tiles.
+        float k = r.height / 210f;
+        dl.Text(number.ToString(), new Rect(r.x, r.y + r.height * 0.4f, r.width, r.height * 0.55f), 84 * Math.Min(1, k * 1.1f), Color.White);
+        var m = new Vector2(r.center.X, r.y + r.height * 0.24f);
         if (passed)
         {
-            var m = new Vector2(r.center.X, r.y + r.height * 0.24f);
-            dl.Circle(m, 30, Color.White);
-            MenuUi.DrawTick(dl, m + new Vector2(-2, 4), 36, Color.Hex(0x2F9E57));
+            dl.Circle(m, 30 * k, Color.White);
+            MenuUi.DrawTick(dl, m + new Vector2(-2, 4) * k, 36 * k, Color.Hex(0x2F9E57));
         }
         else
         {
-            dl.Circle(new Vector2(r.center.X, r.y + r.height * 0.24f), 16, Color.Hex(0x34496A));
+            dl.Circle(m, 16 * k, Color.Hex(0x34496A));
         }
     }
 }

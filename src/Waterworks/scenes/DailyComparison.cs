@@ -89,22 +89,22 @@ public sealed class DailyComparison : Component
         {
             var row = new GameObject("DailyResult" + (i + 1), box);
             row.rect.Place(0.5f, 1, 0, -RowHeight / 2, 1000, RowHeight);
-            var time = MenuUi.Text(row, "Time", "", 30, Color.White);
-            time.rect.Place(0, 0.5f, 180, 0, 340, RowHeight);
+            var time = MenuUi.Text(row, "Time", "", 32, Color.White);
+            time.rect.Place(0, 0.5f, 230, 0, 340, RowHeight);
             time.GetComponent<Label>()!.alignment = TextAlign.Left;
-            var share = MenuUi.Text(row, "Share", "", 30, MenuUi.Pale);
-            share.rect.Place(0, 0.5f, 680, 0, 620, RowHeight);
+            var share = MenuUi.Text(row, "Share", "", 32, MenuUi.Pale);
+            share.rect.Place(0, 0.5f, 740, 0, 600, RowHeight);
             share.GetComponent<Label>()!.alignment = TextAlign.Left;
             c.rows[i] = row;
             c.textTimes[i] = time.GetComponent<Label>()!;
             c.textShares[i] = share.GetComponent<Label>()!;
         }
         // The day's line and its picture, at the foot of the box.
-        var total = MenuUi.Text(box, "TxtTotal", "", 34, Color.White);
-        total.rect.Place(0, 0, 260, 130, 500, 44);
+        var total = MenuUi.Text(box, "TxtTotal", "", 38, Color.White);
+        total.rect.Place(0, 0, 310, 130, 540, 48);
         total.GetComponent<Label>()!.alignment = TextAlign.Left;
         var totalShare = MenuUi.Text(box, "TxtTotalShare", "", 30, MenuUi.Pale);
-        totalShare.rect.Place(0, 0, 260, 86, 500, 40);
+        totalShare.rect.Place(0, 0, 310, 84, 540, 40);
         totalShare.GetComponent<Label>()!.alignment = TextAlign.Left;
         var art = new GameObject("TotalsHistogram", box);
         art.rect.Place(1, 0, -230, 95, 440, 170);
@@ -152,6 +152,7 @@ public sealed class DailyTotalsArt : Graphic
             float x = left + own * step + step / 2;
             float y = bottom + (top - bottom) * Math.Max(h.counts[own], 1) / most + 14;
             dl.Circle(new Vector2(x, Math.Min(y, top) + 6), 9, PieceArt.Gold);
+            dl.Text("you", new Rect(x - 60, Math.Min(y, top) + 14, 120, 30), 24, PieceArt.Gold);
         }
         dl.Text("faster", new Rect(r.x + 18, r.y + 6, 160, 30), 24, MenuUi.Pale, TextAlign.Left);
         dl.Text("slower", new Rect(r.xMax - 178, r.y + 6, 160, 30), 24, MenuUi.Pale, TextAlign.Right);
