@@ -128,8 +128,10 @@ public static class Setup
         await store.MigrateAsync(ct);
         var started = System.Diagnostics.Stopwatch.StartNew();
         await index.RebuildAsync(store.CurrentScoresAsync(periods, ct), ct);
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server");
+        log.LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
+        started.Restart();
         await services.GetRequiredService<DailyService>().StartAsync(ct);
-        services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server")
-            .LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
+        log.LogInformation("Daily index ready in {Ms} ms", started.ElapsedMilliseconds);
     }
 }

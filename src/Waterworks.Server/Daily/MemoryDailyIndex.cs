@@ -26,24 +26,33 @@ public sealed class MemoryDailyIndex : IDailyIndex
         return Task.CompletedTask;
     }
 
-    public async Task<DailyCounts> CountsAsync(string date, int level, int? mine)
+    public Task<DailyCounts> CountsAsync(string date, int level, int? mine)
     {
-        if (!trees.TryGetValue((date, level), out var tree)) return new DailyCounts(0, null, 0, new DailyHistogram());
+        if (!trees.TryGetValue((date, level), out var tree)) return Task.FromResult(new DailyCounts(0, null, 0, new DailyHistogram()));
         int size = DailyIndex.BucketTenths(level);
-        // The tree is read under its lock, bucket by bucket; the answers are in tenths.
-        int players, slower;
-        int? median;
+        // The tree is read under its lock; the answers are in tenths. The median and the bars are
+        // the same for every player, so they are kept until the next change of the tree.
+        int slower;
+        Summary summary;
         lock (tree)
         {
-            players = tree.Total;
-            median = players == 0 ? null : tree.Nth((players + 1) / 2) * size;
-            slower = mine is { } t ? players - tree.AtMost(DailyIndex.Bucket(level, t)) : 0;
+            slower = mine is { } t ? tree.Total - tree.AtMost(DailyIndex.Bucket(level, t)) : 0;
+            summary = tree.Summary as Summary ?? new Summary(-1, 0, null, new DailyHistogram());
+            if (summary.Version != tree.Version)
+            {
+                int players = tree.Total;
+                int? median = players == 0 ? null : tree.Nth((players + 1) / 2) * size;
+                // Read in the same hold of the lock, so the bars match the count.
+                var histogram = DailyIndex.HistogramAsync(level, players,
+                    k => Task.FromResult(tree.Nth(Math.Min(k, tree.Total)) * size),
+                    edges => Task.FromResult(edges.Select(e => e / size == 0 ? 0 : tree.AtMost(e / size - 1)).ToArray())).GetAwaiter().GetResult();
+                tree.Summary = summary = new Summary(tree.Version, players, median, histogram);
+            }
         }
-        var histogram = await DailyIndex.HistogramAsync(level, players,
-            k => { lock (tree) return Task.FromResult(tree.Nth(Math.Min(k, tree.Total)) * size); },
-            edges => { lock (tree) return Task.FromResult(edges.Select(e => e / size == 0 ? 0 : tree.AtMost(e / size - 1)).ToArray()); });
-        return new DailyCounts(players, median, slower, histogram);
+        return Task.FromResult(new DailyCounts(summary.Players, summary.Median, slower, summary.Histogram));
     }
+
+    sealed record Summary(long Version, int Players, int? Median, DailyHistogram Histogram);
 
     public Task DropBeforeAsync(string date)
     {
@@ -70,9 +79,14 @@ public sealed class BucketTree(int size)
 {
     readonly int[] tree = new int[size + 1]; // 1-based; tree[i] covers (i − lowbit(i), i]
     public int Total { get; private set; }
+    /// <summary>Counts every change, so what was worked out from the tree can be kept until it changes.</summary>
+    public long Version { get; private set; }
+    /// <summary>What its owner worked out at some <see cref="Version"/>.</summary>
+    public object? Summary;
 
     public void Add(int bucket, int delta)
     {
+        Version++;
         for (int i = bucket + 1; i < tree.Length; i += i & -i) tree[i] += delta;
         Total += delta;
     }

@@ -334,10 +334,23 @@ public abstract class SqlGameStore : IGameStore
     static DailyRow ReadDaily(DbDataReader reader) =>
         new(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt32(4));
 
-    public async Task<IReadOnlyList<DailyRow>> DailyOfPlayerAsync(string playerId, string date)
+    public Task<IReadOnlyList<DailyRow>> DailyOfPlayerAsync(string playerId, string date) =>
+        QueryDailyAsync(DailyOfPlayerSql, [("d", date), ("id", playerId)]);
+
+    /// <summary>Daily rows of a read query; a store may keep its statements prepared.</summary>
+    protected virtual async Task<IReadOnlyList<DailyRow>> QueryDailyAsync(string sql, (string, object?)[] args)
     {
         await using var connection = await OpenAsync();
-        return await DailyOfPlayerAsync(connection, null, playerId, date);
+        await using var cmd = Command(connection, null, sql, args);
+        return await ReadDailyAsync(cmd);
+    }
+
+    protected static async Task<IReadOnlyList<DailyRow>> ReadDailyAsync(DbCommand cmd)
+    {
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<DailyRow>(DailyRules.LEVELS);
+        while (await reader.ReadAsync()) rows.Add(ReadDaily(reader));
+        return rows;
     }
 
     public async IAsyncEnumerable<DailyRow> DailyRowsAsync(string fromDate, [EnumeratorCancellation] CancellationToken ct)
