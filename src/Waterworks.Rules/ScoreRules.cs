@@ -4,7 +4,7 @@ namespace Waterworks.Rules;
 public static class ScoreRules
 {
     /// <summary>Points for one level passed with three stars.</summary>
-    public static int BestLevelPoints => GameConfig.PASS_LEVEL_POINT_REWARD[^1];
+    public static int BestLevelPoints => Rewards.BestLevelPoints;
 
     /// <summary>The daily challenge has this many levels each day.</summary>
     public const int DAILY_CHALLENGE_LEVELS = 8;

@@ -5,9 +5,10 @@ using Waterworks.Progress;
 namespace Waterworks.Board;
 
 /// <summary>
-/// Owns one board while it is played: the pieces, the play clock and counters, taps, the
-/// quarter-turn routine, the path trace, the two hints, re-layout and tear-down. One subclass
-/// per mode; the gameplay scene enables the one it needs.
+/// Owns one board while it is played: the board model and the pieces that show it, the play
+/// clock and counters, taps, the quarter-turn routine, the path trace, the two hints, re-layout
+/// and tear-down. A tap, a hint and a restore are moves applied to the model; the pieces' pictures
+/// then turn, lock or fade to match. One subclass per mode; the gameplay scene enables the one it needs.
 /// </summary>
 public abstract class GameController : Component, IMoveTarget
 {
@@ -43,6 +44,9 @@ public abstract class GameController : Component, IMoveTarget
     public bool endConstructPipe;
     public bool stopTime;
     public GameObject? valve;
+    /// <summary>The board being played, as the rules see it: what the trace reads and the moves change.</summary>
+    public PlainBoard board = new(0, 0);
+    /// <summary>The piece that shows each cell; empty for an empty cell.</summary>
     public GameObject?[,] m_Clones = new GameObject?[0, 0];
     public int row;
     public int col;
@@ -84,9 +88,10 @@ public abstract class GameController : Component, IMoveTarget
                 if (!keep[i, j] && PieceAt(i, j) is { } piece) StartCoroutine(removePipe(piece));
     }
 
-    /// <summary>Fades a piece out over half a second, then destroys it.</summary>
+    /// <summary>Fades a piece out over half a second, then takes it off the board and destroys it.</summary>
     public virtual IEnumerator removePipe(GameObject piece)
     {
+        var p = piece.GetComponent<PipeProperties>();
         if (piece.GetComponent<Button>() is { } button) button.enabled = false;
         var image = piece.GetComponent<Image>();
         float opacity = 1f;
@@ -95,6 +100,7 @@ public abstract class GameController : Component, IMoveTarget
         {
             if (opacity <= 0)
             {
+                if (p != null && piece.Alive()) applyMove(Move.Removal(p.row, p.col));
                 GameObject.Destroy(piece);
                 yield break;
             }
@@ -115,16 +121,18 @@ public abstract class GameController : Component, IMoveTarget
         for (i = k * chunk; i < (k + 1) * chunk; i++)
         {
             if (i >= n - 1) break;
-            var (r, c, q) = moves[i];
-            if (PieceAt(r, c) is not { } piece)
+            var move = moves[i];
+            if (PieceAt(move.Row, move.Col) is not { } piece)
             {
-                Log.Info($"construct hint: solution line {i} ({moves[i]}) names no piece");
+                Log.Info($"construct hint: solution line {i} ({move}) names no piece");
                 continue;
             }
-            int cur = piece.GetComponent<PipeProperties>()!.rotation;
+            int cur = board.Rot[board.CellOf(move)];
             Animator? animator;
             if (i > 0)
             {
+                // The piece is locked in place; the valve stays tappable.
+                move = move.Locked();
                 if (piece.GetComponent<Button>() is { } button) button.enabled = false;
                 animator = piece.GetComponent<Animator>();
             }
@@ -133,7 +141,7 @@ public abstract class GameController : Component, IMoveTarget
                 animator = piece.Find("Valve")?.GetComponent<Animator>();
             }
             animator?.Play("correct");
-            StartCoroutine(rotatePipe(piece, q - cur, 2 * rotateSpeed));
+            StartCoroutine(turnInto(piece, move, move.Rotation - cur, 2 * rotateSpeed));
         }
         endConstructPipe = i >= n - 1;
         return endConstructPipe;
@@ -145,13 +153,35 @@ public abstract class GameController : Component, IMoveTarget
     /// </summary>
     public virtual IEnumerator rotatePipe(GameObject piece, int k, float speed)
     {
-        if (k < -3 || k > 3) yield break;
-        if (k == 3) k = -1;
-        else if (k == -3) k = 1;
         var p = piece.GetComponent<PipeProperties>();
-        if (p != null) p.rotation = k > 0 ? (p.rotation + k) % 4 : (p.rotation + k + 4) % 4;
+        return turnInto(piece, p is null ? null : new Move(p.row, p.col, PlainBoard.Turned(p.rotation, ShortWay(k))), k, speed);
+    }
+
+    /// <summary>k quarter turns the short way: three one way are one the other.</summary>
+    static int ShortWay(int k) => k == 3 ? -1 : k == -3 ? 1 : k;
+
+    /// <summary>
+    /// Applies <paramref name="move"/> to the board at once, so the trace sees it while the
+    /// picture still turns, then turns the picture by k quarter turns. Turns beyond three change nothing.
+    /// </summary>
+    IEnumerator turnInto(GameObject piece, Move? move, int k, float speed)
+    {
+        if (k < -3 || k > 3) yield break;
+        k = ShortWay(k);
+        if (move is { } m) applyMove(m);
         yield return turnPicture(piece, k, speed);
     }
+
+    /// <summary>The one way the board changes while it is played.</summary>
+    protected bool applyMove(Move move)
+    {
+        if (!Moves.Apply(board, move)) return false;
+        moveApplied(move);
+        return true;
+    }
+
+    /// <summary>Hears every move applied to the board; the numbered levels keep the board with it.</summary>
+    protected virtual void moveApplied(Move move) { }
 
     /// <summary>
     /// Turns the picture by exactly 90 × k degrees (clockwise for k &gt; 0) at <paramref name="speed"/>
@@ -188,9 +218,22 @@ public abstract class GameController : Component, IMoveTarget
     {
         list_results = new List<GameObject>();
         list_ds = new List<int>();
-        if (!valve.Alive()) return false;
-        return PathTracer.Trace(row, col, valve!, cellAt, viewOf, list_results, list_ds);
+        if (!valve.Alive() || !board.Trace(tracedCells, list_ds)) return false;
+        foreach (int cell in tracedCells)
+        {
+            if (PieceAt(cell / col, cell % col) is not { } piece)
+            {
+                // The model and its pieces disagree; no water runs through a piece that is not there.
+                list_results.Clear();
+                list_ds.Clear();
+                return false;
+            }
+            list_results.Add(piece);
+        }
+        return true;
     }
+
+    readonly List<int> tracedCells = new();
 
     /// <summary>A tap on a turnable piece.</summary>
     public virtual void OnPipeClick(GameObject go)
@@ -200,6 +243,7 @@ public abstract class GameController : Component, IMoveTarget
             EventDispatcher.Instance.PostEvent(EventID.SkipAnimation, this, null);
             return;
         }
+        if (go.GetComponent<PipeProperties>() is { } p && board.IsLocked(p.row, p.col)) return;
         BoardSounds.Current.PlayPipeSound();
         turnCount++;
         StartCoroutine(rotatePipe(go, 1, rotateSpeed));
@@ -330,7 +374,8 @@ public abstract class GameController : Component, IMoveTarget
         var p = piece.GetComponent<PipeProperties>()!;
         p.row = i;
         p.col = j;
-        p.rotation = q;
+        board.Put(i, j, t, q);
+        p.DrawFrom(board);
         if (t >= 1 && t <= 4)
             piece.GetComponent<Button>()?.AddListener(() => OnPipeClick(piece));
         m_Clones[i, j] = piece;
@@ -352,6 +397,7 @@ public abstract class GameController : Component, IMoveTarget
     {
         float s = CellSize();
         var random = new Random(unchecked((int)Time.Clock.GetTimestamp() ^ Environment.TickCount));
+        board = new PlainBoard(row, col);
         m_Clones = new GameObject?[row, col];
         for (int i = 0; i < row; i++)
         {
@@ -388,6 +434,7 @@ public abstract class GameController : Component, IMoveTarget
         removePipeCount = 0;
         constructPipeCount = 0;
         valve = null;
+        board = new PlainBoard(row, col);
         m_Clones = new GameObject?[row, col];
     }
 
@@ -405,20 +452,13 @@ public abstract class GameController : Component, IMoveTarget
         }
     }
 
-    GameObject? cellAt(int i, int j) => PieceAt(i, j);
-
-    /// <summary>Sets a piece's rotation and its picture outright, with no turn shown.</summary>
-    public bool SetRotation(int i, int j, int rotation)
+    /// <summary>Applies a move outright: the piece's picture is set to it with no turn or fade shown.</summary>
+    bool IMoveTarget.Apply(Move move)
     {
-        if (PieceAt(i, j) is not { } piece) return false;
-        piece.GetComponent<PipeProperties>()!.rotation = rotation;
-        piece.rect.rotation = -90f * rotation;
+        if (PieceAt(move.Row, move.Col) is not { } piece || !applyMove(move)) return false;
+        if (move.Kind == MoveKind.Remove) GameObject.Destroy(piece);
+        else piece.rect.rotation = -90f * move.Rotation;
+        if (move.Kind == MoveKind.Lock && piece.GetComponent<Button>() is { } button) button.enabled = false;
         return true;
-    }
-
-    static TraceView viewOf(GameObject go)
-    {
-        var p = go.GetComponent<PipeProperties>()!;
-        return new TraceView(p.row, p.col, p.rotation, p.line, go.tag == FINISH_TAG);
     }
 }

@@ -13,7 +13,15 @@ public static class PathTracer
     /// fails too: a loop through the valve would otherwise run for ever.
     /// </summary>
     public static bool Trace<T>(int rows, int cols, T valve, Func<int, int, T?> cellAt, Func<T, TraceView> view,
-        List<T> results, List<int> ds) where T : class
+        List<T> results, List<int> ds) where T : class =>
+        Trace(rows, cols, valve, (int r, int c, out T piece) => (piece = cellAt(r, c)!) is not null, view, results, ds);
+
+    /// <summary>The piece in cell (row, col), if there is one.</summary>
+    public delegate bool TryCell<T>(int row, int col, out T piece);
+
+    /// <inheritdoc cref="Trace{T}(int, int, T, Func{int, int, T}, Func{T, TraceView}, List{T}, List{int})"/>
+    public static bool Trace<T>(int rows, int cols, T valve, TryCell<T> cellAt, Func<T, TraceView> view,
+        List<T> results, List<int> ds)
     {
         results.Clear();
         ds.Clear();
@@ -23,8 +31,8 @@ public static class PathTracer
         return false;
     }
 
-    static bool Run<T>(int rows, int cols, T valve, Func<int, int, T?> cellAt, Func<T, TraceView> view,
-        List<T> results, List<int> ds) where T : class
+    static bool Run<T>(int rows, int cols, T valve, TryCell<T> cellAt, Func<T, TraceView> view,
+        List<T> results, List<int> ds)
     {
         var v = view(valve);
         int row = v.Row, col = v.Col, a = v.Rotation;
@@ -47,8 +55,7 @@ public static class PathTracer
             if (row < 0 || col >= cols || row >= rows) return false;
             a = Sides.Entered[d];
 
-            var nextPiece = cellAt(row, col);
-            if (nextPiece is null) return false;
+            if (!cellAt(row, col, out var nextPiece)) return false;
             if (!entered.Add((row, col, a))) return false;
 
             results.Add(nextPiece);

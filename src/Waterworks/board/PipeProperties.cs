@@ -3,8 +3,9 @@ using Waterworks.Engine;
 namespace Waterworks.Board;
 
 /// <summary>
-/// What every piece carries: where it stands, how it is turned, its connection table, and the
-/// links the water flow makes through it. Plain data; the trace and the art both read it.
+/// What every piece carries: where it stands, its connection table, and the links the water
+/// flow makes through it. On a board being played its rotation is the board model's, read
+/// through: the piece is a view of its cell.
 /// </summary>
 public sealed class PipeProperties : Component
 {
@@ -12,8 +13,24 @@ public sealed class PipeProperties : Component
     public int type;
     public int row;
     public int col;
+
+    PlainBoard? board;
+    int ownRotation;
+
     /// <summary>Clockwise quarter turns. Turning keeps it in 0..3; the water flow may leave it negative.</summary>
-    public int rotation;
+    public int rotation
+    {
+        get => board is { } b ? b.Rot[b.Cell(row, col)] : ownRotation;
+        set
+        {
+            if (board is { } b) b.Rot[b.Cell(row, col)] = value;
+            else ownRotation = value;
+        }
+    }
+
+    /// <summary>From now on the piece shows cell (<see cref="row"/>, <see cref="col"/>) of <paramref name="model"/>.</summary>
+    internal void DrawFrom(PlainBoard model) => board = model;
+
     /// <summary>Water passes already played on this piece.</summary>
     public int n_Line;
     /// <summary>Exit side by entry side, in the template's own frame; negative for a closed side.</summary>

@@ -81,7 +81,10 @@ public sealed class SimpleModeController : GameController
         return null;
     }
 
-    /// <summary>Rebuilds the kept board: same pieces, each turning once into its kept rotation.</summary>
+    /// <summary>
+    /// Rebuilds the kept board: the same pieces, each turnable one placed a quarter back and its
+    /// kept rotation applied as a move, so it turns once into place as on a fresh board.
+    /// </summary>
     void restoreLevel()
     {
         var saved = Saved;
@@ -164,15 +167,14 @@ public sealed class SimpleModeController : GameController
         return done;
     }
 
-    public override IEnumerator rotatePipe(GameObject piece, int k, float speed)
+    /// <summary>The kept board follows every move: a turn keeps the new rotation, a removal an empty cell.</summary>
+    protected override void moveApplied(Move move)
     {
-        var turn = base.rotatePipe(piece, k, speed);
-        bool more = turn.MoveNext();
-        if (unlockLv && piece.GetComponent<PipeProperties>() is { } p)
-            Saved.listPipeRotations[p.row * col + p.col] = p.rotation;
-        if (!more) yield break;
-        yield return turn.Current;
-        while (turn.MoveNext()) yield return turn.Current;
+        if (!unlockLv) return;
+        int cell = move.Row * col + move.Col;
+        bool removed = move.Kind == MoveKind.Remove;
+        if (removed) Saved.listPipeTypes[cell] = 0;
+        Saved.listPipeRotations[cell] = removed ? 0 : board.Rot[board.CellOf(move)];
     }
 
     public override void OnPipeClick(GameObject go)

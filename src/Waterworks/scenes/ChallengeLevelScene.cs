@@ -141,7 +141,7 @@ public sealed class ChallengeLevelSceneController : Component
         var data = GameData.Instance;
         textCoin.text = MenuUi.Shown(data.coins).ToString();
         textPoint.text = MenuUi.Shown(data.points).ToString();
-        textCoinReward.text = "+" + GameConfig.DAILY_CHALLENGE_COIN_REWARD;
+        textCoinReward.text = "+" + Rewards.DailySet.Coins;
         for (int i = 0; i < 8; i++)
         {
             if (data.dailyChallengeProgess[i] == 1)
@@ -193,7 +193,7 @@ public sealed class ChallengeLevelSceneController : Component
     public void btnPoolOnClick()
     {
         if (total != 8) return;
-        GameData.Instance.increaseCoin(GameConfig.DAILY_CHALLENGE_COIN_REWARD);
+        GameData.Instance.increaseCoin(Rewards.DailySet.Coins);
         btnPool.interactable = false;
         GameData.Instance.challengeRewardStatus = true;
         SetText(2);

@@ -25,15 +25,7 @@ public sealed class ShowPopupForLook : Component
         if (what is "pass" or "next" && SceneManager.ActiveScene == SceneNames.GamePlay && FindBoard() is { } game && game.loadError == null)
         {
             for (int i = 0; i < 20; i++) yield return null;
-            foreach (var line in game.strResults)
-            {
-                var f = line.Split(' ');
-                if (f.Length < 3 || game.PieceAt(int.Parse(f[0]), int.Parse(f[1])) is not { } piece) continue;
-                var props = piece.GetComponent<PipeProperties>();
-                if (props is null) continue;
-                props.rotation = int.Parse(f[2]);
-                piece.rect.rotation = -90f * props.rotation;
-            }
+            Moves.ApplyAll(game, game.moves);
             bool ended = false;
             void OnEnd(object? _) => ended = true;
             EventDispatcher.Instance.RegisterListener(EventID.PipeAnimationEnd, OnEnd);
