@@ -51,6 +51,9 @@ public sealed class DailyResults
     readonly HashSet<(string, int)> sending = [];
     readonly List<Action> whenSent = [];
 
+    /// <summary>Whether a send is still waiting for its answer.</summary>
+    public bool Sending => inFlight > 0;
+
     /// <summary>Today's comparison, once the server has answered it in this run.</summary>
     public DailyDayReply? Comparison { get; private set; }
 
@@ -195,7 +198,7 @@ public sealed class DailyResults
         sb.Append("Waterworks daily ").Append(day.ToString("d MMM yyyy", CultureInfo.InvariantCulture)).Append(": ")
           .Append(solved).Append('/').Append(LEVELS).Append(", ").Append(starSum).Append(starSum == 1 ? " star" : " stars")
           .Append(", ").Append(Total(total)).Append(" total");
-        if (Comparison?.total is { fasterThan: { } faster, tenths: not null }) sb.Append(", faster than ").Append(faster).Append(" % of players");
+        if (Comparison is { } c && c.date == DailyRules.DateText(day) && c.total is { fasterThan: { } faster, tenths: not null }) sb.Append(", faster than ").Append(faster).Append(" % of players");
         sb.Append('\n').Append(marks);
         return sb.ToString();
     }

@@ -73,6 +73,8 @@ public sealed class DailyResultsTests(GameServer server) : IClassFixture<GameSer
             m.host.Tap(game.valve!.Find("Valve")!);
             var popup = m.Result();
             m.host.StepSeconds(1);
+            // The player reads the result while the time goes out.
+            Until(() => !DailyResults.Instance.Sending, "the time's send");
             m.host.Enter();
             ((ResultPopup)popup).BtnCloseOnClick();
             m.Arrive(SceneNames.ChallengeLevel);
@@ -145,22 +147,28 @@ public sealed class DailyResultsTests(GameServer server) : IClassFixture<GameSer
         g.tap.Answer = (_, _) => OnlineGame.Reply(HttpStatusCode.ServiceUnavailable);
         g.OpenDaily();
         g.Solve(1);
+        int Posts() => g.tap.Snapshot().Count(r => r.Method == "POST" && r.PathAndQuery == DailyResults.RESULT_PATH);
+        int Gets() => g.tap.Snapshot().Count(r => r.Method == "GET" && r.PathAndQuery.StartsWith("/v2/games/daily/"));
+        // The solve's send, then on coming back one more try and the fetch, which all fail.
+        g.Until(() => Posts() >= 2 && Gets() >= 2, "the sends and the fetch");
         g.m.host.StepSeconds(1);
         // Its own time, no comparison, and the share text without one.
         Assert.Equal("Level 1   " + DailyResults.Clock(g.Kept(1)), g.Row(1, "Time"));
         Assert.Equal("", g.Row(1, "Share"));
         g.m.host.Enter();
-        int posts = g.tap.Snapshot().Count(r => r.Method == "POST" && r.PathAndQuery == DailyResults.RESULT_PATH);
-        Assert.Equal(2, posts); // the solve's send, then the one more try on coming back
+        int posts = Posts();
+        Assert.Equal(2, posts);
 
         // Both tries used: the time is let go, and the next visit sends nothing.
         Assert.Equal(0, DailyResults.Instance.waiting[0]);
         g.tap.Answer = null;
         g.m.Tap("BtnBack");
         g.m.Arrive(SceneNames.MainMenu);
+        int before = Gets();
         g.OpenDaily();
-        g.Until(() => g.Row(1, "Share").Length > 0 || g.tap.Snapshot().Count(r => r.Method == "GET" && r.PathAndQuery.StartsWith("/v2/games/daily/")) >= 3, "the fetch");
-        Assert.Equal(posts, g.tap.Snapshot().Count(r => r.Method == "POST" && r.PathAndQuery == DailyResults.RESULT_PATH));
+        g.Until(() => Gets() > before && DailyResults.Instance.Comparison is not null, "the fetch");
+        g.m.host.StepSeconds(0.5f);
+        Assert.Equal(posts, Posts());
         Assert.Equal("", g.Row(1, "Share")); // the server never had it
         Assert.Equal("Level 1   " + DailyResults.Clock(g.Kept(1)), g.Row(1, "Time"));
     }
