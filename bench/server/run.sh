@@ -37,7 +37,9 @@ tool=bench/server/ServerBench/bin/Release/net10.0/ServerBench.dll
 start_server() { # data dir, then extra server options
     local dir=$1; shift
     server_log="$dir/server.log"
-    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" "$@" >"$server_log" 2>&1 &
+    # wrk is one address standing for a million players: the per-address limits would measure only themselves.
+    Logging__LogLevel__Default=Warning dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$dir" \
+        --Server:AddressRateBurst 1000000000 --Server:AddressRatePerSecond 1000000000 "$@" >"$server_log" 2>&1 &
     server_pid=$!
     for _ in $(seq 300); do
         curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
@@ -92,7 +94,8 @@ run_daily() { # SQLite: 1M times of daily level 1 today, then a player's day and
     local started=$SECONDS
     dotnet "$tool" seed daily "$work/daily-1m/waterworks.db" $players "$date"
     echo "daily_seed_s_1m_sqlite: $((SECONDS - started)) s"
-    start_server "$work/daily-1m" --Logging:LogLevel:Waterworks.Server Information
+    # Every seeded player is new to the server, and all of them come from this one address.
+    start_server "$work/daily-1m" --Logging:LogLevel:Waterworks.Server Information --Server:NewDevicesPerAddress 1000000000
     wrk -t$threads -c$connections -d2s -s bench/server/daily.lua "http://127.0.0.1:$port" -- day $players "$date" >/dev/null # warm up
     local errors=0
     for mode in day write; do

@@ -27,7 +27,13 @@ public sealed class LogSink
                 Directory.CreateDirectory(dataDir);
                 DropFile();
                 // Unbuffered, so a line that cannot be written is not left to fail again on close.
-                var fs = new FileStream(Path.Combine(dataDir, Log.FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                // Owner-only, like the device's identifier: the log is for the player and for us.
+                string path = Path.Combine(dataDir, Log.FileName);
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                var fs = new FileStream(path, options);
+                // A log made by an older game kept the default mode.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 file = new StreamWriter(fs) { AutoFlush = true };
             }
             catch (Exception e)

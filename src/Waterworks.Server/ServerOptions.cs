@@ -17,7 +17,7 @@ public sealed class ServerOptions
     public string? SigningKey { get; set; }
     /// <summary>The application identifier that clients send in the "pn" header.</summary>
     public string AppId { get; set; } = "io.waterworks.game";
-    /// <summary>Address used to build avatar links; the request's own origin when empty.</summary>
+    /// <summary>Origin that avatar links are given with; when empty they go out relative to the server, for the client to resolve.</summary>
     public string? PublicUrl { get; set; }
     /// <summary>Refuse scores the rules cannot produce; off only for development.</summary>
     public bool ScoreRules { get; set; } = true;
@@ -25,13 +25,34 @@ public sealed class ServerOptions
     public double MinSecondsPerLevel { get; set; } = 3;
     /// <summary>Leaderboards that exist; any other id is unknown.</summary>
     public int[] Leaderboards { get; set; } = [GameConfig.LEADERBROAD_ID];
+    /// <summary>Classes a board ranks apart; a score or fetch for any other class is refused.</summary>
+    public int[] Classes { get; set; } = [0];
     /// <summary>Requests a device may burst before it is slowed down.</summary>
     public int RateBurst { get; set; } = 60;
     /// <summary>Requests a device may make per second once its burst is spent.</summary>
     public int RatePerSecond { get; set; } = 20;
+    /// <summary>Requests one client address (an IPv6 /64) may burst, whatever devices it names.</summary>
+    public int AddressRateBurst { get; set; } = 600;
+    /// <summary>Requests one client address may make per second once its burst is spent.</summary>
+    public int AddressRatePerSecond { get; set; } = 100;
+    /// <summary>
+    /// Proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the client:
+    /// behind a load balancer, the client's address is what the limits count. None by default.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+    /// <summary>Device ids new to the server that one address may bring, at once and again each hour.</summary>
+    public int NewDevicesPerAddress { get; set; } = 20;
+    /// <summary>Failed logins a name may have before its next try must wait, then one per this many seconds.</summary>
+    public int LoginFailuresPerName { get; set; } = 5;
+    public int LoginFailureSecondsPerName { get; set; } = 60;
+    /// <summary>Failed logins one address may have, of any names, before its next try must wait, then one per this many seconds.</summary>
+    public int LoginFailuresPerAddress { get; set; } = 20;
+    public int LoginFailureSecondsPerAddress { get; set; } = 15;
     /// <summary>How long the top rows of a ranking may be reused (0: never), for writes made by other instances.</summary>
     public int TopCacheMs { get; set; } = 1000;
-    /// <summary>Serve the social network's stand-in under /social/v1; its login sheet asks for no password, so a real network replaces it in production.</summary>
+    /// <summary>The most the cached top rows may hold, in bytes; the least recently used go first.</summary>
+    public long TopCacheBytes { get; set; } = 16 << 20;
+    /// <summary>Serve the social network's stand-in under /social/v1: name and password accounts kept here; a real network plugs in behind ISocialProvider instead.</summary>
     public bool SocialStandIn { get; set; } = true;
     /// <summary>How long a social network access token lives.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -75,10 +76,27 @@ public static class Setup
             var options = sp.GetRequiredService<IOptions<ServerOptions>>();
             // The guard has already checked "d" on game routes; elsewhere the address is all there is.
             return new DeviceRateLimiter(
-                context => Guard.IsGameRoute(context.Request.Path) ? ("d", Guard.DeviceId(context)) : ("ip", context.Connection.RemoteIpAddress?.ToString() ?? ""),
-                () => (options.Value.RateBurst, options.Value.RatePerSecond),
+                context => Guard.IsGameRoute(context.Request.Path) ? Guard.DeviceId(context) : null,
+                () =>
+                {
+                    var o = options.Value;
+                    return new(o.RateBurst, o.RatePerSecond, o.AddressRateBurst, o.AddressRatePerSecond);
+                },
                 sp.GetRequiredService<TimeProvider>());
         });
+        services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerOptions>>((o, server) =>
+        {
+            // Only the configured proxies: anyone else's X-Forwarded-For would pick their own address.
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            o.ForwardLimit = 1;
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
+            foreach (var proxy in server.Value.TrustedProxies)
+                if (proxy.Contains('/')) o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+                else o.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+        });
+        services.AddSingleton<ClientLimits>();
+        services.AddSingleton<PublicIds>();
         services.AddOptions<RateLimiterOptions>().Configure<DeviceRateLimiter>((o, limiter) => o.GlobalLimiter = limiter);
         services.AddRateLimiter(o =>
         {
@@ -87,13 +105,14 @@ public static class Setup
             {
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
                 rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await Guard.Problem(429, "too many requests from this device").ExecuteAsync(rejected.HttpContext);
+                await Guard.Problem(429, "too many requests from this device or address").ExecuteAsync(rejected.HttpContext);
             };
         });
     }
 
     public static void UseServer(this WebApplication app)
     {
+        app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.Use(Guard.Middleware);

@@ -135,6 +135,24 @@ public abstract class DailyTests(StoreKind kind) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task New_devices_sending_times_count_against_their_address_as_score_writers_do()
+    {
+        await using var limited = await ServerFactory.CreateAsync(kind, s => s["Server:NewDevicesPerAddress"] = "2");
+        async Task<HttpStatusCode> Send(string device, string address, int level = 1) =>
+            (await limited.Device(device, address).PostAsync("/v1/games/daily/results", ServerFactory.Json(
+                $$"""{"playerId":"{{device}}","date":"{{Today}}","set":1,"level":{{level}},"tenths":300,"stars":3}"""))).StatusCode;
+        // A new game sends its eight times at once: one new device, not eight.
+        var first = await Task.WhenAll(Enumerable.Range(1, 8).Select(level => Send("kid-0", "192.0.2.60", level)));
+        Assert.All(first, status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.TooManyRequests], [await Send("kid-1", "192.0.2.60"), await Send("kid-2", "192.0.2.60")]);
+        var day = await (await limited.Device("kid-0", "192.0.2.60").GetAsync($"/v2/games/daily/{Today}?playerId=kid-0")).Content.ReadFromJsonAsync<DailyDayReply>();
+        Assert.Equal(2, day!.levels[0].players); // kid-2's refused time is not among them
+        // Known devices go on; another address has its own allowance.
+        Assert.Equal(HttpStatusCode.OK, await Send("kid-0", "192.0.2.60"));
+        Assert.Equal(HttpStatusCode.OK, await Send("kid-2", "192.0.2.61"));
+    }
+
+    [SkippableFact]
     public async Task Times_older_than_35_days_are_dropped_from_store_and_index()
     {
         await Kept("ann", 1, 300);

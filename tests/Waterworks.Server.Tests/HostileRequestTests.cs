@@ -6,8 +6,8 @@ using Waterworks.Server.Storage;
 
 namespace Waterworks.Server.Tests;
 
-/// <summary>Requests a cheat or an attacker might send: each gets its status, none a 5xx, and none stores anything.</summary>
-public sealed class HostileRequestTests : IAsyncLifetime
+/// <summary>Requests a cheat or an attacker might send: each gets its status, none a 5xx, and none stores anything, on each store.</summary>
+public abstract class HostileRequestTests(StoreKind kind) : IAsyncLifetime
 {
     const string Ok = "d:attacker|pn:io.waterworks.game|p:1";
     static readonly string Update = $"/v1/games/leaderboards/{ServerFactory.Board}/update";
@@ -15,6 +15,11 @@ public sealed class HostileRequestTests : IAsyncLifetime
     static readonly string Fetch = $"/v2/games/leaderboards/{ServerFactory.Board}/scopes/lifetime";
     const string Rename = "/v1/games/leaderboards/rename";
     const string Login = "/v1/games/facebook/login";
+    const string SocialLogin = "/social/v1/login";
+    /// <summary>Stands for the public id the victim's row shows, which only the running server knows.</summary>
+    const string VictimShown = "{victim-shown}";
+    const string VictimPassword = "victim's own";
+    static readonly Lazy<string> VictimHash = new(() => new Microsoft.AspNetCore.Identity.PasswordHasher<SocialAccount>().HashPassword(null!, VictimPassword));
 
     const string Daily = "/v1/games/daily/results";
     const string Day = "/v2/games/daily/2026-03-04"; // the factory's clock
@@ -85,6 +90,23 @@ public sealed class HostileRequestTests : IAsyncLifetime
         { "forged token", "POST", Login, """{"fbId":"1234","fbToken":"ww1.MTIzNC45OTk5OTk5OTk5.c2lnbmF0dXJl"}""", Ok, 401 },
         { "no token", "POST", Login, """{"fbId":"1234"}""", Ok, 400 },
         { "social id with a colon", "POST", Login, """{"fbId":"fb:1234","fbToken":"x"}""", Ok, 400 },
+        // Replaying what a reply shows, taking over an account by its name, faking newcomers.
+        { "a row's public id as the body's player", "POST", Update, $$"""{"playerId":"{{VictimShown}}","score":0}""", Ok, 403 },
+        { "a row's public id as the device", "POST", Update, $$"""{"playerId":"{{VictimShown}}","score":0}""", $"d:{VictimShown}|pn:io.waterworks.game|p:1", 400 },
+        { "a row's public id in a rename", "POST", Rename, $$"""{"playerId":"{{VictimShown}}","newName":"Hacked"}""", Ok, 403 },
+        { "the victim's name without a password", "POST", SocialLogin, """{"name":"Victim","country":"DE"}""", Ok, 400 },
+        { "the victim's name with a wrong password", "POST", SocialLogin, """{"name":"Victim","country":"DE","password":"guessed-1"}""", Ok, 401 },
+        { "the victim's name in capitals", "POST", SocialLogin, """{"name":"VICTIM","country":"DE","password":"guessed-1"}""", Ok, 401 },
+        { "the victim's password in capitals", "POST", SocialLogin, """{"name":"Victim","country":"DE","password":"VICTIM'S OWN"}""", Ok, 401 },
+        { "a password too short", "POST", SocialLogin, """{"name":"Newcomer","country":"DE","password":"12345"}""", Ok, 400 },
+        { "a login with a country without a flag", "POST", SocialLogin, """{"name":"Newcomer","country":"QQ","password":"123456"}""", Ok, 400 },
+        { "a fresh device at the day-one ceiling", "POST", Update, """{"playerId":"attacker","score":17040}""", Ok, 422 },
+        { "a fresh device past a rise from nothing", "POST", Update, """{"playerId":"attacker","score":241}""", Ok, 422 },
+        { "a fresh device adding past a rise from nothing", "POST", Add, """{"playerId":"attacker","score":241}""", Ok, 422 },
+        { "the victim's own device lowering its score", "POST", Update, """{"playerId":"victim","score":0}""", "d:victim|pn:io.waterworks.game|p:1", 200 },
+        { "a class the board does not have", "POST", Update, """{"playerId":"attacker","score":10,"class":1}""", Ok, 400 },
+        { "a fetch of a class the board does not have", "GET", Fetch + "?class=7", null, Ok, 400 },
+        { "a fetch of a country without a flag", "GET", Fetch + "?country=QQ", null, Ok, 400 },
         { "non-numeric board id", "POST", "/v1/games/leaderboards/abc/update", """{"playerId":"attacker","score":10}""", Ok, 404 },
         { "board id past 32 bits", "POST", "/v1/games/leaderboards/99999999999/update", """{"playerId":"attacker","score":10}""", Ok, 404 },
         { "unknown board", "POST", "/v1/games/leaderboards/1/update", """{"playerId":"attacker","score":10}""", Ok, 404 },
@@ -125,18 +147,24 @@ public sealed class HostileRequestTests : IAsyncLifetime
 
     ServerFactory server = null!;
 
+    string victimUser = "";
+
     public async Task InitializeAsync()
     {
-        server = await ServerFactory.CreateAsync(StoreKind.Sqlite);
+        server = await ServerFactory.CreateAsync(kind);
         await server.SetAsync("victim", 100);
+        var store = server.Services.GetRequiredService<IGameStore>();
+        victimUser = (await store.CreateSocialUserAsync("Victim", "FR", VictimHash.Value, 0))!.Id;
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task Is_refused_and_stores_nothing(string name, string method, string path, string? body, string headers, int status)
     {
+        string shown = server.PublicId("victim");
+        (path, body, headers) = (path.Replace(VictimShown, shown), body?.Replace(VictimShown, shown), headers.Replace(VictimShown, shown));
         var request = new HttpRequestMessage(new HttpMethod(method), path);
         string? contentType = "application/json";
         foreach (var header in headers.Split('|'))
@@ -149,7 +177,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
 
         var reply = await server.CreateClient().SendAsync(request);
         Assert.True(status == (int)reply.StatusCode, $"{name}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
-        Assert.Equal("application/problem+json", reply.Content.Headers.ContentType?.MediaType);
+        if (status >= 400) Assert.Equal("application/problem+json", reply.Content.Headers.ContentType?.MediaType);
         await AssertNothingStoredAsync();
     }
 
@@ -161,12 +189,15 @@ public sealed class HostileRequestTests : IAsyncLifetime
         Assert.Equal(SqlGameStore.DefaultName("victim"), top[0].Name);
         Assert.Null(await store.GetPlayerAsync("attacker"));
         Assert.Null(await store.LinkedPlayerAsync("attacker"));
+        Assert.Equal(new SocialAccount(victimUser, "Victim", "FR", VictimHash.Value), await store.SocialAccountAsync("VICTIM"));
+        Assert.Null(await store.SocialAccountAsync("NEWCOMER"));
+        Assert.Null(await store.GetPlayerAsync(server.PublicId("victim")));
         var daily = new List<DailyRow>();
         await foreach (var row in store.DailyRowsAsync("0000-00-00", default)) daily.Add(row);
         Assert.Empty(daily);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Metadata_8_deep_and_a_name_of_SQL_are_taken_as_plain_data()
     {
         var deep = await server.Device("attacker").PostAsync(Update, ServerFactory.Json($$"""{"playerId":"attacker","score":10,"metadata":{{Nest(8)}}}"""));
@@ -175,13 +206,13 @@ public sealed class HostileRequestTests : IAsyncLifetime
         const string sql = "x'); DROP TABLE players;";
         var rename = await server.Device("attacker").PostAsync(Rename, ServerFactory.Json($$"""{"playerId":"attacker","newName":"{{sql}}"}"""));
         Assert.Equal(HttpStatusCode.OK, rename.StatusCode);
-        var rows = (await server.FetchAsync("attacker")).items;
-        Assert.Equal([("victim", 100), ("attacker", 10)], rows.Select(r => (r.playerId, r.score)));
+        var rows = (await server.FetchAsync("attacker", playerId: "attacker")).items;
+        Assert.Equal([(server.PublicId("victim"), 100), ("attacker", 10)], rows.Select(r => (r.playerId, r.score)));
         Assert.Equal(sql, rows[1].name);
         Assert.Equal(Nest(8), rows[1].metadata!.ToJsonString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_failing_store_gives_a_plain_problem_reply_without_internals()
     {
         await using var broken = await ServerFactory.CreateAsync(StoreKind.Sqlite,
@@ -198,7 +229,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
     /// <summary>A store whose reads of rows fail, as a lost disk would.</summary>
     sealed class BrokenStore(string dataDir) : SqlGameStore
     {
-        protected override IReadOnlyList<string[]> Migrations => [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), DailySchema];
+        protected override IReadOnlyList<string[]> Migrations => [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), SchemaV2("instr"), DailySchema];
 
         protected override async ValueTask<System.Data.Common.DbConnection> OpenAsync()
         {
@@ -211,31 +242,34 @@ public sealed class HostileRequestTests : IAsyncLifetime
         protected override Task<long> NextSeqAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction tx) => Task.FromResult(1L);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_the_stand_in_no_one_can_get_a_token_by_naming_themselves()
     {
-        await using var production = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => s["Server:SocialStandIn"] = "false");
-        var reply = await production.CreateClient().PostAsync("/social/v1/login", ServerFactory.Json("""{"name":"Ann","country":"FR"}"""));
+        await using var production = await ServerFactory.CreateAsync(kind, s => s["Server:SocialStandIn"] = "false");
+        var reply = await production.SocialLoginAsync("Ann", "FR", "secret-1");
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await production.Device("a").GetAsync(ServerFactory.FetchPath())).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_rise_faster_than_levels_can_be_passed_is_refused_until_time_has_passed()
     {
-        await server.SetAsync("attacker", 1000);
+        await server.SetAsync("attacker", 200);
         server.Clock.Advance(TimeSpan.FromSeconds(10));
         // 240 for a daily set at once plus 30 per 3 s: 340 in 10 s.
-        Assert.Equal(422, (int)(await server.UpdateAsync("attacker", 1341)).StatusCode);
-        Assert.Equal(200, (int)(await server.UpdateAsync("attacker", 1340)).StatusCode);
-        Assert.Equal(1340, (await server.FetchAsync("attacker", playerId: "attacker")).items.Single(i => i.playerId == "attacker").score);
+        Assert.Equal(422, (int)(await server.UpdateAsync("attacker", 541)).StatusCode);
+        Assert.Equal(200, (int)(await server.UpdateAsync("attacker", 540)).StatusCode);
+        Assert.Equal(540, (await server.FetchAsync("attacker", playerId: "attacker")).items.Single(i => i.playerId == "attacker").score);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_ceiling_grows_with_each_day_since_the_player_was_first_seen()
     {
         int firstDay = (int)ScoreRules.MaxPoints(1); // every numbered level and one day's daily set at three stars
         Assert.Equal(560 * 30 + 8 * 30, firstDay);
+        // Known since a rename, long enough for the rise: the ceiling is what stops it.
+        await server.Device("attacker").PostAsync(Rename, ServerFactory.Json("""{"playerId":"attacker","newName":"Patient"}"""));
+        server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(422, (int)(await server.UpdateAsync("attacker", firstDay + 1)).StatusCode);
         Assert.Equal(200, (int)(await server.UpdateAsync("attacker", firstDay)).StatusCode);
         server.Clock.Advance(TimeSpan.FromDays(3));
@@ -243,10 +277,10 @@ public sealed class HostileRequestTests : IAsyncLifetime
         Assert.Equal(200, (int)(await server.UpdateAsync("attacker", firstDay + 3 * 240)).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_flood_past_the_rate_limit_gets_429_with_Retry_After_and_stores_nothing_more()
     {
-        await using var limited = await ServerFactory.CreateAsync(StoreKind.Sqlite, s => { s["Server:RateBurst"] = "5"; s["Server:RatePerSecond"] = "2"; });
+        await using var limited = await ServerFactory.CreateAsync(kind, s => { s["Server:RateBurst"] = "5"; s["Server:RatePerSecond"] = "2"; });
         var replies = new List<HttpResponseMessage>();
         for (int i = 0; i < 20; i++) replies.Add(await limited.UpdateAsync("flooder", 10 + i));
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 15)), replies.Select(r => r.StatusCode));
@@ -257,7 +291,11 @@ public sealed class HostileRequestTests : IAsyncLifetime
         limited.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
             [(await limited.UpdateAsync("flooder", 40)).StatusCode, (await limited.UpdateAsync("flooder", 41)).StatusCode, (await limited.UpdateAsync("flooder", 42)).StatusCode]);
-        var flooder = (await limited.FetchAsync("neighbour", playerId: "flooder")).items.Single(i => i.playerId == "flooder");
+        var flooder = (await limited.FetchAsync("neighbour", playerId: "flooder")).items.Single(i => i.playerId == limited.PublicId("flooder"));
         Assert.Equal(41, flooder.score);
     }
 }
+
+public sealed class SqliteHostileRequestTests() : HostileRequestTests(StoreKind.Sqlite);
+public sealed class PostgresHostileRequestTests() : HostileRequestTests(StoreKind.Postgres);
+public sealed class RedisHostileRequestTests() : HostileRequestTests(StoreKind.Redis);

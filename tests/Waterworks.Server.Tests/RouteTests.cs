@@ -15,6 +15,8 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     public async Task DisposeAsync() { if (server is not null) await server.DisposeAsync(); }
 
     static string[] Ids(LeaderboardResponse r) => r.items.Select(i => i.playerId).ToArray();
+    /// <summary>The ids a reply shows for <paramref name="ids"/>: public ones, but for the asker's own.</summary>
+    string[] Shown(string? own, params string[] ids) => ids.Select(i => i == own ? i : server.PublicId(i)).ToArray();
     static int[] Ranks(LeaderboardResponse r) => r.items.Select(i => i.rank).ToArray();
 
     [SkippableFact]
@@ -47,6 +49,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         await server.SetAsync("a", 100);
         await server.SetAsync("b", 200);
         await server.SetAsync("c", 150);
+        await server.SetAsync("d", 120);
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         await server.SetAsync("b", 300);
         await server.SetAsync("d", 300);
@@ -54,7 +57,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         await server.SetAsync("e", 50);
 
         var reply = await server.FetchAsync("a", limit: 10);
-        Assert.Equal(["b", "d", "c", "a", "e"], Ids(reply));
+        Assert.Equal(Shown(null, "b", "d", "c", "a", "e"), Ids(reply));
         Assert.Equal([1, 1, 1, 4, 5], Ranks(reply));
         Assert.Equal([300, 300, 300, 100, 50], reply.items.Select(i => i.score));
     }
@@ -65,13 +68,13 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         await server.SetAsync("a", 100);
         await server.SetAsync("b", 100);
         await server.SetAsync("a", 100);
-        Assert.Equal(["a", "b"], Ids(await server.FetchAsync("a")));
+        Assert.Equal(Shown("a", "a", "b"), Ids(await server.FetchAsync("a", playerId: "a")));
     }
 
     async Task SeedTenAsync()
     {
-        // p1 has 1000 points, p2 900 ... p10 100, with p6 and p7 tied at 500.
-        for (int i = 1; i <= 10; i++) await server.SetAsync($"p{i}", i == 7 ? 500 : 1100 - i * 100);
+        // p1 has 200 points, p2 180 ... p10 20, with p6 and p7 tied at 100.
+        for (int i = 1; i <= 10; i++) await server.SetAsync($"p{i}", i == 7 ? 100 : 220 - i * 20);
     }
 
     [SkippableFact]
@@ -79,7 +82,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     {
         await SeedTenAsync();
         var reply = await server.FetchAsync("p3", limit: 5, aboveCount: 3, playerId: "p3");
-        Assert.Equal(["p1", "p2", "p3", "p4", "p5"], Ids(reply));
+        Assert.Equal(Shown("p3", "p1", "p2", "p3", "p4", "p5"), Ids(reply));
         Assert.Equal([1, 2, 3, 4, 5], Ranks(reply));
     }
 
@@ -91,7 +94,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     {
         await SeedTenAsync();
         var reply = await server.FetchAsync("p9", limit: 3, aboveCount: aboveCount, playerId: "p9");
-        Assert.Equal(ids, Ids(reply));
+        Assert.Equal(Shown("p9", ids), Ids(reply));
         Assert.Equal(ranks, Ranks(reply));
     }
 
@@ -100,17 +103,26 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     {
         await SeedTenAsync();
         var reply = await server.FetchAsync("nobody", limit: 2, aboveCount: 3, playerId: "nobody");
-        Assert.Equal(["p1", "p2"], Ids(reply));
+        Assert.Equal(Shown(null, "p1", "p2"), Ids(reply));
     }
 
     [SkippableFact]
-    public async Task Add_adds_to_the_score_and_lowering_is_allowed()
+    public async Task Add_adds_to_the_score_and_a_lower_update_keeps_the_higher_everywhere()
     {
         await server.SetAsync("a", 100);
         var add = await server.UpdateAsync("a", 30, verb: "add");
         Assert.Equal("""{"playerId":"a","score":130}""", await add.Content.ReadAsStringAsync());
-        await server.SetAsync("a", 90);
-        Assert.Equal(90, (await server.FetchAsync("a")).items.Single().score);
+        var lower = await server.UpdateAsync("a", 90);
+        Assert.Equal("""{"playerId":"a","score":130}""", await lower.Content.ReadAsStringAsync());
+        Assert.Equal(200, (int)(await server.UpdateAsync("a", 0)).StatusCode);
+        foreach (var scope in new[] { LeaderboardTypes.LifeTime, LeaderboardTypes.Periodically, LeaderboardTypes.Monthly })
+            Assert.Equal(130, (await server.FetchAsync("a", scope)).items.Single().score);
+
+        // A rise after a lower update counts from the kept total, in the periods too.
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await server.SetAsync("a", 150);
+        Assert.Equal([150, 150], new[] { LeaderboardTypes.Periodically, LeaderboardTypes.LifeTime }
+            .Select(s => server.FetchAsync("a", s).Result.items.Single().score));
     }
 
     [SkippableFact]
@@ -134,7 +146,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         Assert.Empty((await server.FetchAsync("a", LeaderboardTypes.Monthly)).items);
         await server.UpdateAsync("b", 15, verb: "add");
         var monthly = await server.FetchAsync("a", LeaderboardTypes.Monthly);
-        Assert.Equal(["b"], Ids(monthly));
+        Assert.Equal(Shown(null, "b"), Ids(monthly));
         Assert.Equal(15, monthly.items[0].score);
     }
 
@@ -165,6 +177,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         await server.SetAsync("b", 200);
         var reply = await server.FetchAsync("a", friends: true, playerId: "a");
         Assert.Equal(["a"], Ids(reply));
+        Assert.Equal(Shown(null, "b"), Ids(await server.FetchAsync("a", friends: true, playerId: "b")));
         Assert.Equal([1], Ranks(reply));
         Assert.Empty((await server.FetchAsync("c", friends: true, playerId: "c")).items);
     }
@@ -180,10 +193,10 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
 
     // The social login.
 
-    async Task<(string UserId, string Token)> SocialLoginAsync(string name, string country)
+    async Task<(string UserId, string Token)> SocialLoginAsync(string name, string country, string password = "pass-word")
     {
-        var reply = await server.CreateClient().PostAsync("/social/v1/login", ServerFactory.Json(JsonSerializer.Serialize(new { name, country })));
-        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var reply = await server.SocialLoginAsync(name, country, password);
+        Assert.True(HttpStatusCode.OK == reply.StatusCode, await reply.Content.ReadAsStringAsync());
         var json = await ServerFactory.ReadJsonAsync(reply);
         return (json.GetProperty("userId").GetString()!, json.GetProperty("accessToken").GetString()!);
     }
@@ -197,16 +210,17 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         var (user, token) = await SocialLoginAsync("Ann", "FR");
         var login = await GameLoginAsync("dev-a", user, token);
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
-        string avatar = $"http://localhost/social/v1/users/{user}/picture";
+        string avatar = $"/social/v1/users/{user}/picture";
         Assert.Equal($$"""{"playerId":"fb:{{user}}","name":"Ann","countryCode":"FR","avatarUrl":"{{avatar}}"}""", await login.Content.ReadAsStringAsync());
 
         // The device may now write for the account, and the rows carry its profile.
         await server.SetAsync("dev-a", 200, playerId: "fb:" + user);
         await server.SetAsync("dev-b", 100);
-        var row = (await server.FetchAsync("dev-a", country: "FR")).items.Single();
+        var row = (await server.FetchAsync("dev-a", country: "FR", playerId: "fb:" + user)).items.Single();
         Assert.Equal(("fb:" + user, "Ann", "FR", avatar, 200, 1), (row.playerId, row.name, row.countryCode, row.avatarUrl, row.score, row.rank));
 
-        var picture = await server.CreateClient().GetAsync(new Uri(avatar).PathAndQuery);
+        Assert.Equal(server.PublicId("fb:" + user), (await server.FetchAsync("dev-b", country: "FR", playerId: "fb:" + user)).items.Single().playerId);
+        var picture = await server.CreateClient().GetAsync(avatar);
         Assert.Equal("image/png", picture.Content.Headers.ContentType!.MediaType);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], (await picture.Content.ReadAsByteArrayAsync())[..4]);
 
@@ -224,7 +238,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         await server.SetAsync("dev-a", 30, playerId: "fb:" + user);
 
         var board = await server.FetchAsync("dev-b", limit: 10);
-        Assert.Equal(["fb:" + user, "dev-b"], Ids(board));
+        Assert.Equal(Shown(null, "fb:" + user, "dev-b"), Ids(board));
         Assert.Equal([1, 2], Ranks(board));
         Assert.Equal(2, (await server.FetchAsync("dev-b", limit: 0, playerId: "dev-b")).items.Single().rank);
     }
@@ -236,9 +250,9 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         var (bob, bobToken) = await SocialLoginAsync("Bob", "FR");
         Assert.Equal(HttpStatusCode.OK, (await GameLoginAsync("dev-a", ann, annToken)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await GameLoginAsync("dev-b", bob, bobToken)).StatusCode);
-        await server.SetAsync("dev-a", 300, "fb:" + ann);
+        await server.SetAsync("dev-a", 230, "fb:" + ann);
         await server.SetAsync("dev-b", 200, "fb:" + bob);
-        await server.SetAsync("dev-c", 250);
+        await server.SetAsync("dev-c", 220);
 
         var france = await server.FetchAsync("dev-b", limit: 0, playerId: "fb:" + bob, country: "FR");
         Assert.Equal(2, france.items.Single().rank);
@@ -248,7 +262,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await GameLoginAsync("dev-a", ann, again)).StatusCode);
         france = await server.FetchAsync("dev-b", limit: 0, playerId: "fb:" + bob, country: "FR");
         Assert.Equal(1, france.items.Single().rank);
-        Assert.Equal(["fb:" + ann], Ids(await server.FetchAsync("dev-b", country: "DE")));
+        Assert.Equal(Shown(null, "fb:" + ann), Ids(await server.FetchAsync("dev-b", country: "DE")));
         Assert.Equal(3, (await server.FetchAsync("dev-b", limit: 0, playerId: "fb:" + bob)).items.Single().rank);
     }
 
@@ -324,7 +338,7 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
         var periods = server.Services.GetRequiredService<Leaderboards.LeaderboardService>().CurrentPeriods();
         if (kind != StoreKind.Redis) await index.RebuildAsync(store.CurrentScoresAsync(periods, default), default);
         var key = new Ranking.IndexKey(ServerFactory.Board, 0, LeaderboardTypes.LifeTime, "", "");
-        var counts = await Task.WhenAll(new[] { 1000, 500, 501, 400, -1 }.Select(s => index.CountAboveAsync(key, s)));
+        var counts = await Task.WhenAll(new[] { 200, 100, 101, 80, -1 }.Select(s => index.CountAboveAsync(key, s)));
         Assert.Equal(new long[] { 0, 5, 5, 7, 10 }, counts);
     }
 }

@@ -43,6 +43,9 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
             ["Server:DataDir"] = dir,
             ["Server:RateBurst"] = "100000",
             ["Server:RatePerSecond"] = "100000",
+            ["Server:AddressRateBurst"] = "100000",
+            ["Server:AddressRatePerSecond"] = "100000",
+            ["Server:NewDevicesPerAddress"] = "100000",
         };
         Func<Task>? cleanup = null;
         if (kind == StoreKind.Postgres || sharedPostgres is not null)
@@ -78,6 +81,7 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
         {
             services.AddSingleton<TimeProvider>(Clock);
             services.AddSingleton<ILoggerProvider>(Logs);
+            services.AddSingleton<IStartupFilter, ClientAddressFilter>();
             ExtraServices?.Invoke(services);
         });
     }
@@ -89,10 +93,14 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>A client that identifies as <paramref name="device"/>, as the game does.</summary>
-    public HttpClient Device(string device)
+    /// <summary>The header that sets the client address a request comes from, in place of the test server's none.</summary>
+    public const string AddressHeader = "x-test-client-address";
+
+    /// <summary>A client that identifies as <paramref name="device"/>, as the game does, from <paramref name="address"/>.</summary>
+    public HttpClient Device(string device, string address = "192.0.2.1")
     {
         var client = CreateClient();
+        client.DefaultRequestHeaders.Add(AddressHeader, address);
         client.DefaultRequestHeaders.Add("d", device);
         client.DefaultRequestHeaders.Add("pn", AppId);
         client.DefaultRequestHeaders.Add("p", "1");
@@ -118,11 +126,12 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
         return (await reply.Content.ReadFromJsonAsync<LeaderboardResponse>())!;
     }
 
-    public async Task<HttpResponseMessage> UpdateAsync(string device, int score, string? playerId = null, JsonObject? metadata = null, string verb = "update")
+    public async Task<HttpResponseMessage> UpdateAsync(string device, int score, string? playerId = null, JsonObject? metadata = null, string verb = "update",
+        string address = "192.0.2.1")
     {
         var body = new JsonObject { ["playerId"] = playerId ?? device, ["score"] = score };
         if (metadata is not null) body["metadata"] = metadata;
-        return await Device(device).PostAsync($"/v1/games/leaderboards/{Board}/{verb}", Json(body.ToJsonString()));
+        return await Device(device, address).PostAsync($"/v1/games/leaderboards/{Board}/{verb}", Json(body.ToJsonString()));
     }
 
     /// <summary>Sets a score and insists it was taken.</summary>
@@ -130,6 +139,17 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
     {
         var reply = await UpdateAsync(device, score, playerId);
         Assert.True(reply.IsSuccessStatusCode, $"update {score} for {playerId ?? device}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+    }
+
+    /// <summary>The id other players see for <paramref name="playerId"/>.</summary>
+    public string PublicId(string playerId) => Services.GetRequiredService<Http.PublicIds>().Of(playerId);
+
+    /// <summary>Logs in to the social network's stand-in; returns the reply.</summary>
+    public Task<HttpResponseMessage> SocialLoginAsync(string name, string country, string password, string address = "192.0.2.1")
+    {
+        var client = CreateClient();
+        client.DefaultRequestHeaders.Add(AddressHeader, address);
+        return client.PostAsync("/social/v1/login", Json(JsonSerializer.Serialize(new { name, country, password })));
     }
 
     public static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");
@@ -153,4 +173,19 @@ public sealed class LogCapture : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             capture.lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
     }
+}
+
+/// <summary>Gives a request the client address its test header names, as a real connection would have one.</summary>
+sealed class ClientAddressFilter : IStartupFilter
+{
+    public Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> Configure(Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> next) => app =>
+    {
+        app.Use(then => context =>
+        {
+            if (context.Request.Headers[ServerFactory.AddressHeader] is [{ } text] && System.Net.IPAddress.TryParse(text, out var address))
+                context.Connection.RemoteIpAddress = address;
+            return then(context);
+        });
+        next(app);
+    };
 }

@@ -18,7 +18,7 @@ public sealed class SharedStoreTests
             await first.SetAsync("a", 100);
             Assert.Equal(1, (await second.FetchAsync("a", limit: 0, playerId: "a")).items.Single().rank);
             await first.SetAsync("b", 200);
-            await second.SetAsync("c", 300);
+            await second.SetAsync("c", 230);
             Assert.Equal(3, (await second.FetchAsync("a", limit: 0, playerId: "a")).items.Single().rank);
             Assert.Equal(3, (await first.FetchAsync("a", limit: 0, playerId: "a")).items.Single().rank);
         }

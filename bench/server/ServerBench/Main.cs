@@ -7,6 +7,8 @@ namespace ServerBench;
 ///   seed sqlite PATH N | seed postgres CONNECTION N | seed daily SQLITE_PATH N DATE (daily level 1 times)
 ///   pgschema CONNECTION NAME: empties schema NAME and prints a connection string that uses it
 ///   rankcost SQLITE_SMALL SQLITE_LARGE [REDIS PREFIX]
+///   spray ORIGIN N PID [valid]: N requests shaped to grow the server's memory, then the resident memory of PID
+///   spray-here N [valid]: the same at the server run in this process, and its managed heap after
 /// </summary>
 public static class ServerBenchMain
 {
@@ -47,6 +49,10 @@ public static class ServerBenchMain
                 }
                 return 0;
             }
+            case ["spray-here", var n, .. var how]:
+                return await Spray.InProcessAsync(int.Parse(n, invariant), valid: how is ["valid"]);
+            case ["spray", var origin, var n, var pid, .. var how]:
+                return await Spray.RunAsync(origin, int.Parse(n, invariant), int.Parse(pid, invariant), valid: how is ["valid"]);
             default:
                 Console.Error.WriteLine("usage: seed sqlite PATH N | seed postgres CONNECTION N | rankcost SQLITE_10K SQLITE_1M [REDIS PREFIX]");
                 return 2;

@@ -8,7 +8,7 @@ namespace Waterworks.Server.Daily;
 /// <summary>Handlers of the daily routes (listed in <see cref="Routes"/>): a solved level's time in, a player's day out.</summary>
 public static class DailyRoutes
 {
-    public static async Task<IResult> Write(HttpContext context, DailyService service, IGameStore store, TimeProvider clock)
+    public static async Task<IResult> Write(HttpContext context, DailyService service, IGameStore store, ClientLimits limits, TimeProvider clock)
     {
         var (body, problem) = await Guard.ReadBodyAsync<DailyResultBody>(context.Request);
         if (problem is not null) return problem;
@@ -25,8 +25,11 @@ public static class DailyRoutes
             return Guard.Problem(StatusCodes.Status422UnprocessableEntity,
                 $"{body.tenths / 10.0:0.0} s is faster than level {body.level} of set {body.set} can be solved ({fastest / 10.0:0.0} s)");
 
+        // A player the server does not know yet is a new device, as for a score: the address's allowance counts it.
+        TimeSpan wait = default;
         var result = await service.WriteAsync(new DailyWrite(body.date, body.set, body.level, body.playerId, body.tenths, body.stars,
-            clock.GetUtcNow().ToUnixTimeMilliseconds()));
+            clock.GetUtcNow().ToUnixTimeMilliseconds()), () => limits.TryNewDevice(context, out wait));
+        if (result is null) return ClientLimits.TooMany(context, wait, "too many new devices from this address");
         return TypedResults.Ok(new DailyResultReply { level = body.level, tenths = result.Tenths, stars = result.Stars });
     }
 

@@ -45,13 +45,20 @@ public sealed class DailyService(IGameStore store, IDailyIndex index, TimeProvid
         finally { sweeping.Release(); }
     }
 
-    public async Task<DailyWriteResult> WriteAsync(DailyWrite write)
+    /// <summary>
+    /// Keeps the time if it is the player's best; null, with nothing written, when the player is
+    /// new to the server and <paramref name="mayAddPlayer"/> says no more new ones may come now.
+    /// </summary>
+    public async Task<DailyWriteResult?> WriteAsync(DailyWrite write, Func<bool> mayAddPlayer)
     {
         await SweepAsync();
         var stripe = stripes[(uint)StringComparer.Ordinal.GetHashCode(write.PlayerId) % (uint)stripes.Length];
         await stripe.WaitAsync();
         try
         {
+            // Asked under the player's lock: a new game sends its eight times at once, and only
+            // the first of them brings a new player.
+            if (await store.GetPlayerAsync(write.PlayerId) is null && !mayAddPlayer()) return null;
             var result = await store.WriteDailyAsync(write);
             if (!result.Improved) return result;
             var changes = new List<DailyChange>(2) { new(write.Date, write.Level, write.PlayerId, result.OldTenths, result.Tenths) };

@@ -1,71 +1,37 @@
-using System.IO.Hashing;
-using System.Runtime.InteropServices;
-using System.Text;
 using System.Threading.RateLimiting;
 
 namespace Waterworks.Server.Http;
 
 /// <summary>
-/// A token bucket per device for ASP.NET Core's rate limiting middleware. The buckets live in
-/// one fixed table indexed by a hash of the device, refilled from the elapsed time when they are
-/// asked: no lock shared by all requests, no timer walking every bucket, and nothing allocated
-/// per request, which at a million devices mattered for the collector. Two devices whose hashes
-/// meet in a slot take turns owning it; a newcomer starts with a full bucket.
+/// ASP.NET Core's rate limiting middleware over <see cref="TokenBuckets"/>: every request spends
+/// a token of its client address, and a game request one of its device as well, so neither a
+/// device id made up per request nor many devices behind one address get past.
 /// </summary>
 public sealed class DeviceRateLimiter : PartitionedRateLimiter<HttpContext>
 {
-    const int SlotBits = 20;
-    const int Stripes = 1024;
+    public sealed record Limits(int DeviceBurst, int DevicePerSecond, int AddressBurst, int AddressPerSecond);
 
-    [StructLayout(LayoutKind.Auto)]
-    struct Slot
+    readonly TokenBuckets buckets;
+    readonly Func<HttpContext, string?> device;
+    readonly Func<Limits> limits;
+
+    /// <param name="device">The request's device id, or null where there is none.</param>
+    public DeviceRateLimiter(Func<HttpContext, string?> device, Func<Limits> limits, TimeProvider clock)
     {
-        public ulong Owner; // hash of the device, 0 when empty
-        public double Tokens;
-        public long Last;
-    }
-
-    readonly Slot[] slots = new Slot[1 << SlotBits];
-    readonly object[] stripes = Enumerable.Range(0, Stripes).Select(_ => new object()).ToArray();
-    readonly Func<HttpContext, (string Kind, string Key)> partition;
-    readonly Func<(int Burst, int PerSecond)> limits;
-    readonly TimeProvider clock;
-
-    public DeviceRateLimiter(Func<HttpContext, (string Kind, string Key)> partition, Func<(int Burst, int PerSecond)> limits, TimeProvider clock)
-    {
-        this.partition = partition;
+        buckets = new TokenBuckets(20, clock);
+        this.device = device;
         this.limits = limits;
-        this.clock = clock;
     }
 
     protected override RateLimitLease AttemptAcquireCore(HttpContext resource, int permitCount)
     {
-        var (burst, perSecond) = limits();
-        var (kind, key) = partition(resource);
-        ulong owner = Hash(kind, key) | 1; // never 0, which marks an empty slot
-        int index = (int)(owner >> (64 - SlotBits));
-        long now = clock.GetTimestamp();
-        lock (stripes[index & (Stripes - 1)])
-        {
-            ref var slot = ref slots[index];
-            if (slot.Owner != owner) slot = new Slot { Owner = owner, Tokens = burst, Last = now };
-            else slot.Tokens = Math.Min(burst, slot.Tokens + clock.GetElapsedTime(slot.Last, now).TotalSeconds * perSecond);
-            slot.Last = now;
-            if (slot.Tokens >= permitCount)
-            {
-                slot.Tokens -= permitCount;
-                return Lease.Granted;
-            }
-            return new Lease(TimeSpan.FromSeconds((permitCount - slot.Tokens) / Math.Max(perSecond, 1)));
-        }
-    }
-
-    static ulong Hash(string kind, string key)
-    {
-        Span<byte> buffer = stackalloc byte[512];
-        int length = Encoding.UTF8.GetBytes(kind, buffer);
-        length += Encoding.UTF8.GetBytes(key.AsSpan(0, Math.Min(key.Length, 128)), buffer[length..]);
-        return XxHash3.HashToUInt64(buffer[..length]);
+        var l = limits();
+        string address = TokenBuckets.AddressKey(resource.Connection.RemoteIpAddress);
+        if (device(resource) is { } d && !buckets.TryTake("d", d, l.DeviceBurst, l.DevicePerSecond, permitCount, out var deviceWait))
+            return new Lease(deviceWait);
+        if (!buckets.TryTake("ip", address, l.AddressBurst, l.AddressPerSecond, permitCount, out var addressWait))
+            return new Lease(addressWait);
+        return Lease.Granted;
     }
 
     protected override ValueTask<RateLimitLease> AcquireAsyncCore(HttpContext resource, int permitCount, CancellationToken cancellationToken) =>

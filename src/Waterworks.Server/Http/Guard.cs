@@ -49,7 +49,10 @@ public static class Guard
         return true;
     }
 
-    public static bool IsCountry(string? value) => value is { Length: 2 } && value.All(char.IsAsciiLetterUpper);
+    static readonly HashSet<string> Flags = Waterworks.Rules.Countries.All.Select(c => c.code).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>A country the game has a flag for: each one is a ranking the server may have to keep.</summary>
+    public static bool IsCountry(string? value) => value is { Length: 2 } && Flags.Contains(value);
 
     public static IResult Problem(int status, string detail) => Results.Problem(detail: detail, statusCode: status);
 
@@ -73,9 +76,11 @@ public static class Guard
     static string? HeaderProblem(HttpRequest request, ServerOptions options)
     {
         var headers = request.Headers;
-        // No colon: "fb:" ids belong to logged-in accounts, and a device must not pass for one.
-        if (headers["d"].Count != 1 || !IsSafeId(headers["d"][0]) || headers["d"][0]!.Contains(':'))
-            return "header \"d\" must hold the device id: 1-128 letters, digits or . _ -";
+        // No colon: "fb:" ids belong to logged-in accounts, and a device must not pass for one;
+        // nor for a public id, which other players see.
+        if (headers["d"].Count != 1 || !IsSafeId(headers["d"][0]) || headers["d"][0]!.Contains(':')
+            || headers["d"][0]!.StartsWith(PublicIds.Prefix, StringComparison.OrdinalIgnoreCase))
+            return "header \"d\" must hold the device id: 1-128 letters, digits or . _ -, not starting with \"p-\"";
         if (headers["pn"].Count != 1 || headers["pn"][0] != options.AppId) return "header \"pn\" must be the game's application id";
         if (headers["p"].Count != 1 || !IsSafeId(headers["p"][0], 16)) return "header \"p\" must name the platform";
         return null;

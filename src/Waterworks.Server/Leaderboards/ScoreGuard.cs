@@ -20,7 +20,10 @@ public sealed class ScoreGuard(IOptions<ServerOptions> options)
         long most = ScoreRules.MaxPoints(days);
         if (newScore > most) return $"score {newScore} is above the {most} reachable in {days} day(s)";
 
-        if (state.Lifetime is { } old && state.LastWriteMs is { } last && newScore > old)
+        // A newcomer starts from nothing at the moment they were first seen, so a first score
+        // obeys the same rule as every rise.
+        long old = state.Lifetime ?? 0, last = state.LastWriteMs ?? state.FirstSeenMs;
+        if (newScore > old)
         {
             double seconds = Math.Max(0, nowMs - last) / 1000.0;
             // A whole daily set may arrive at once after offline play; beyond that, one level per

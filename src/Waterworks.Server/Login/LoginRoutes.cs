@@ -29,13 +29,16 @@ public static class LoginRoutes
             log.LogWarning("Refused a login for {FbId}: {Reason}", body.fbId, reason ?? "token of another user");
             return Guard.Problem(401, "the access token is not accepted");
         }
-        if (await provider.ProfileAsync(owner, SocialRoutes.BaseUrl(context.Request)) is not { } profile)
+        if (await provider.ProfileAsync(owner) is not { } profile)
             return Guard.Problem(401, "the access token is not accepted");
 
-        var player = new PlayerRow(PlayerPrefix + owner, profile.Name, profile.Country, profile.AvatarUrl, 0);
+        // A country the game has no flag for would be a ranking of its own: such a player ranks in the world only.
+        string country = Guard.IsCountry(profile.Country) ? profile.Country : "";
+        string name = Guard.IsName(profile.Name) ? profile.Name : SqlGameStore.DefaultName(PlayerPrefix + owner);
+        var player = new PlayerRow(PlayerPrefix + owner, name, country, profile.AvatarUrl, 0);
         var moves = await store.LinkAsync(Guard.DeviceId(context), player, service.CurrentPeriods(), clock.GetUtcNow().ToUnixTimeMilliseconds());
         await index.ApplyAsync(moves);
         service.ProfilesChanged();
-        return TypedResults.Ok(new LoginReply(player.Id, profile.Name, profile.Country, profile.AvatarUrl));
+        return TypedResults.Ok(new LoginReply(player.Id, player.Name, player.Country, service.Link(player.AvatarUrl)));
     }
 }

@@ -33,9 +33,13 @@ public sealed class MemoryRankIndex : IRankIndex
 
     void Add(IndexKey key, int score, int delta)
     {
-        var tree = trees.GetOrAdd(key, NewTree);
+        // Trees are made only for a score that lands in them: leaving makes none.
+        if (delta < 0 ? !trees.TryGetValue(key, out var tree) : (tree = trees.GetOrAdd(key, NewTree)) is null) return;
         lock (tree) tree.Add(score, delta);
     }
+
+    /// <summary>How many rankings hold a tree now.</summary>
+    public int TreeCount => trees.Count;
 
     // A new period's tree makes the older periods of the same scope dead weight.
     FenwickTree NewTree(IndexKey key)

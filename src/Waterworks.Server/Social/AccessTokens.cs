@@ -65,5 +65,8 @@ public sealed class AccessTokens
         return (text[..dot], null);
     }
 
+    /// <summary>A key for another purpose, made from the signing key, so instances that share one share both.</summary>
+    public byte[] DeriveKey(string purpose) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("waterworks/" + purpose));
+
     string Sign(string payload) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(payload)));
 }

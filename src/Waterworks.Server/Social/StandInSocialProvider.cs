@@ -8,8 +8,6 @@ public sealed class StandInSocialProvider(AccessTokens tokens, IGameStore store)
 {
     public Task<(string? UserId, string? Problem)> TokenOwnerAsync(string accessToken) => Task.FromResult(tokens.Verify(accessToken));
 
-    public async Task<SocialProfile?> ProfileAsync(string userId, string publicBaseUrl) =>
-        await store.SocialUserAsync(userId) is { } user
-            ? new SocialProfile(user.Name, user.Country, SocialRoutes.PictureUrl(publicBaseUrl, user.Id))
-            : null;
+    public async Task<SocialProfile?> ProfileAsync(string userId) =>
+        await store.SocialUserAsync(userId) is { } user ? new SocialProfile(user.Name, user.Country, SocialRoutes.PictureUrl(user.Id)) : null;
 }

@@ -8,10 +8,13 @@ public sealed record ScoreRow(string PlayerId, string Name, string Country, stri
 
 public sealed record SocialUser(string Id, string Name, string Country);
 
+/// <summary>A stand-in network account with its password hash; empty for an account made before passwords.</summary>
+public sealed record SocialAccount(string Id, string Name, string Country, string PasswordHash);
+
 public sealed record SocialPost(long Id, string UserId, string Message, string? Link, long CreatedMs);
 
-/// <summary>What a score write knows before it decides: the player and their lifetime score.</summary>
-public sealed record ScoreState(long FirstSeenMs, int? Lifetime, long? LastWriteMs);
+/// <summary>What a score write knows before it decides: the player (known to the store or new) and their lifetime score.</summary>
+public sealed record ScoreState(long FirstSeenMs, int? Lifetime, long? LastWriteMs, bool Known = true);
 
 public enum ScoreMode { Set, Add }
 
@@ -74,7 +77,12 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Drops the times of every day before <paramref name="date"/>; returns how many went.</summary>
     Task<int> DropDailyBeforeAsync(string date);
 
-    Task<SocialUser> SocialLoginAsync(string name, string country, long nowMs);
+    /// <summary>The account whose name is <paramref name="nameKey"/> in capitals, if any.</summary>
+    Task<SocialAccount?> SocialAccountAsync(string nameKey);
+    /// <summary>A new account; null when the name was taken meanwhile.</summary>
+    Task<SocialUser?> CreateSocialUserAsync(string name, string country, string passwordHash, long nowMs);
+    /// <summary>The name (same letters, any case), country and, when given, the password hash of an account.</summary>
+    Task UpdateSocialUserAsync(string id, string name, string country, string? passwordHash);
     Task<SocialUser?> SocialUserAsync(string id);
     Task<long> SocialPostAsync(string userId, string message, string? link, long nowMs);
     Task<IReadOnlyList<SocialPost>> SocialPostsAsync(string userId, int limit);

@@ -11,6 +11,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     protected override IReadOnlyList<string[]> Migrations { get; } =
     [
         [.. SchemaV1("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), "CREATE SEQUENCE score_seq"],
+        SchemaV2("strpos"),
         DailySchema,
     ];
 

@@ -132,7 +132,7 @@ public abstract class SqlGameStore : IGameStore
         var current = await ScoresOf(connection, tx, write);
         current.TryGetValue(LeaderboardTypes.LifeTime, out var lifetimeRow);
         int? oldLifetime = lifetimeRow?.Score;
-        var (newLifetime, refusal) = decide(new ScoreState(player.FirstSeenMs, oldLifetime, lifetimeRow?.UpdatedMs));
+        var (newLifetime, refusal) = decide(new ScoreState(player.FirstSeenMs, oldLifetime, lifetimeRow?.UpdatedMs, known is not null));
         if (refusal is not null || newLifetime is not { } lifetime)
             return new ScoreWriteResult(refusal ?? "refused", oldLifetime ?? 0, []);
         if (known is null)
@@ -370,19 +370,36 @@ public abstract class SqlGameStore : IGameStore
         return await cmd.ExecuteNonQueryAsync();
     }
 
-    public async Task<SocialUser> SocialLoginAsync(string name, string country, long nowMs)
+    public static string NameKey(string name) => name.ToUpperInvariant();
+
+    public async Task<SocialAccount?> SocialAccountAsync(string nameKey)
+    {
+        await using var connection = await OpenAsync();
+        await using var cmd = Command(connection, null, "SELECT id, name, country, password_hash FROM social_users WHERE name_key = @key", ("key", nameKey));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new SocialAccount(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+    }
+
+    public async Task<SocialUser?> CreateSocialUserAsync(string name, string country, string passwordHash, long nowMs)
     {
         using var gate = await EnterWriteAsync();
         await using var connection = await OpenWriterAsync();
-        // Same name, same account, as a returning user of a real network would be.
         string id = RandomNumberGenerator.GetInt32(1, 10).ToString() + RandomNumberGenerator.GetString("0123456789", 14);
         await using var cmd = Command(connection, null,
-            "INSERT INTO social_users (id, name, name_key, country, created_at) VALUES (@id, @name, @key, @cc, @now) " +
-            "ON CONFLICT (name_key) DO UPDATE SET name = excluded.name, country = excluded.country RETURNING id, name, country",
-            ("id", id), ("name", name), ("key", name.ToUpperInvariant()), ("cc", country), ("now", nowMs));
-        await using var reader = await cmd.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        return new SocialUser(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+            "INSERT INTO social_users (id, name, name_key, country, created_at, password_hash) VALUES (@id, @name, @key, @cc, @now, @hash) " +
+            "ON CONFLICT (name_key) DO NOTHING RETURNING id",
+            ("id", id), ("name", name), ("key", NameKey(name)), ("cc", country), ("now", nowMs), ("hash", passwordHash));
+        return await cmd.ExecuteScalarAsync() is string made ? new SocialUser(made, name, country) : null;
+    }
+
+    public async Task UpdateSocialUserAsync(string id, string name, string country, string? passwordHash)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var connection = await OpenWriterAsync();
+        await Exec(connection, null,
+            "UPDATE social_users SET name = @name, country = @cc" + (passwordHash is null ? "" : ", password_hash = @hash") +
+            " WHERE id = @id AND name_key = @key",
+            ("id", id), ("name", name), ("key", NameKey(name)), ("cc", country), ("hash", passwordHash));
     }
 
     public async Task<SocialUser?> SocialUserAsync(string id)
@@ -508,5 +525,17 @@ public abstract class SqlGameStore : IGameStore
         "CREATE TABLE social_users (id TEXT PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, country TEXT NOT NULL, created_at BIGINT NOT NULL)",
         $"CREATE TABLE social_posts (id {serialKey}, user_id TEXT NOT NULL, message TEXT NOT NULL, link TEXT, created_at BIGINT NOT NULL)",
         "CREATE INDEX social_posts_by_user ON social_posts (user_id, id)",
+    ];
+
+    /// <summary>
+    /// Passwords for the stand-in's accounts (an account made before them takes the first one it
+    /// is given), and avatar links kept relative to the server: the stand-in's links lose the
+    /// origin they were made with. <paramref name="position"/> is the database's
+    /// position-of-substring function.
+    /// </summary>
+    protected static string[] SchemaV2(string position) =>
+    [
+        "ALTER TABLE social_users ADD COLUMN password_hash TEXT NOT NULL DEFAULT ''",
+        $"UPDATE players SET avatar_url = substr(avatar_url, {position}(avatar_url, '/social/v1/users/')) WHERE {position}(avatar_url, '/social/v1/users/') > 1",
     ];
 }

@@ -30,7 +30,7 @@ public sealed class SqliteGameStore : SqlGameStore
         writerLoop = Task.Run(WriteBatchesAsync);
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), DailySchema];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), SchemaV2("instr"), DailySchema];
 
     // Pooled connections keep their settings, so each database handle is set up once.
     readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configured = new();

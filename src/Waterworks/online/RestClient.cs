@@ -63,7 +63,7 @@ public static class RestClient
             string? body = null;
             if (method is "POST" or "PUT" && !string.IsNullOrEmpty(sJson))
             {
-                if (!credential) Log.Info("Post body: " + sJson);
+                if (!credential) Log.Info("Post body: " + Redact(sJson, deviceId));
                 body = sJson;
             }
             var headers = new Dictionary<string, string>();
@@ -71,6 +71,24 @@ public static class RestClient
             Http.Send(new HttpMethod(method), url, headers, body, "application/json",
                 reply => onRequestFinished(reply.StatusCode, reply.Error ?? "", reply.Body));
         });
+    }
+
+    /// <summary>What of a body may be logged: the device id is the device's secret, so it is blanked wherever it stands.</summary>
+    public static string Redact(string text, string? deviceId) =>
+        string.IsNullOrEmpty(deviceId) ? text : text.Replace(deviceId, REDACTED, StringComparison.Ordinal);
+
+    public const string REDACTED = "(device)";
+
+    /// <summary>
+    /// A link the server gave: kept as it is when absolute, else resolved against the server the
+    /// game talks to now, which for the built-in server changes port from run to run.
+    /// </summary>
+    public static string? ResolveLink(string? link)
+    {
+        if (string.IsNullOrEmpty(link)) return null;
+        if (!link.StartsWith('/')) return link;
+        if (link.StartsWith("//", StringComparison.Ordinal) || DOMAIN.Length == 0) return null; // another host, or no server yet
+        return DOMAIN + link;
     }
 
     public static string BuildUrl(string domain, string path, IReadOnlyDictionary<string, string>? queryParams)

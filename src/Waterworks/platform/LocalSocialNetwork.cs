@@ -70,9 +70,9 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     /// <summary>Continue on the login sheet: the network's answer closes it.</summary>
     void SignIn(SocialSheet sheet, Action<SocialLoginResult> done)
     {
-        var (name, country) = (sheet.EnteredName, sheet.country);
+        var (name, country, password) = (sheet.EnteredName, sheet.country, sheet.EnteredPassword);
         sheet.Busy("Logging in...");
-        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country)), null, reply =>
+        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country, password)), null, reply =>
         {
             if (!sheet.IsWaiting) return; // cancelled meanwhile
             var answer = reply.StatusCode == 200 ? SocialStandInClient.Decode<SocialStandInClient.LoginReply>(reply.Body) : null;
@@ -121,11 +121,13 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     {
         if (OpenSheet is { } old && old.gameObject.Alive()) old.Answer(false);
         onHideGame?.Invoke(false);
-        OpenSheet = SocialSheet.Build(kind, title, body, name, country, link, accepted =>
+        SocialSheet? built = null;
+        OpenSheet = built = SocialSheet.Build(kind, title, body, name, country, link, accepted =>
         {
             OpenSheet = null;
             onHideGame?.Invoke(true);
-            answered(accepted);
+            // The network's answer is reported by whoever asked it; only the player's own is reported here.
+            if (built is not { ClosedByNetwork: true }) answered(accepted);
         });
         OpenSheet.onAccept = accept;
     }

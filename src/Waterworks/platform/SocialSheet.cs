@@ -12,6 +12,8 @@ public sealed class SocialSheet : Component
 {
     public enum Kind { Login, Share }
     public const int MaxName = 24;
+    /// <summary>What the network's stand-in takes for a password.</summary>
+    public const int MinPassword = 6, MaxPassword = 128;
 
     static readonly Color Blue = Color.Hex(0x1877F2), BlueEdge = Color.Hex(0x0F4FA8), Paper = Color.Hex(0xF4F6FA);
     static readonly Color Dark = Color.Hex(0x1C2B45), Muted = Color.Hex(0x5B6B85), Field = Color.White, FieldEdge = Color.Hex(0xC4CEDD);
@@ -25,20 +27,23 @@ public sealed class SocialSheet : Component
     Image shade = null!;
     BackHandler? back;
     float shown, height;
-    TextField? nameField;
+    TextField? nameField, passwordField;
     Label? status, countryName;
     Image? countryFlag;
     readonly List<Button> buttons = new();
 
     /// <summary>The name as typed, trimmed.</summary>
     public string EnteredName => nameField?.text.Trim() ?? "";
+    /// <summary>The password as typed; it is sent once and kept nowhere.</summary>
+    public string EnteredPassword => passwordField?.text ?? "";
+    bool CanContinue => Countries.IsName(EnteredName) && EnteredPassword.Length >= MinPassword;
     /// <summary>Accepted, and waiting for the network's answer.</summary>
     public bool IsWaiting => answered != null && status is { text.Length: > 0 };
 
     public static SocialSheet Build(Kind kind, string title, string body, string name, string country, string link, Action<bool> answered)
     {
         var cover = Overlay.Cover(kind == Kind.Login ? "FacebookLogin" : "FacebookShare", Color.Hex(0x000000, 0));
-        var s = new SocialSheet { kind = kind, answered = answered, height = kind == Kind.Login ? 1180 : 900, country = country };
+        var s = new SocialSheet { kind = kind, answered = answered, height = kind == Kind.Login ? 1370 : 900, country = country };
         s.shade = cover.GetComponent<Image>()!;
 
         var sheet = new GameObject("Sheet", cover);
@@ -88,11 +93,25 @@ public sealed class SocialSheet : Component
         var box = new GameObject("NameField", sheet);
         box.rect.Place(0.5f, 1, 0, -580, 900, 110);
         box.AddComponent(new Image { color = Field, cornerRadius = 24, outline = FieldEdge, outlineWidth = 4 });
-        s.nameField = box.AddComponent(new TextField { text = name, maxLength = MaxName, fontSize = 50, color = Dark, onEnter = s.Accept });
+        s.nameField = box.AddComponent(new TextField { text = name, maxLength = MaxName, fontSize = 50, color = Dark });
 
-        Overlay.Text(sheet, "TxtCountryCaption", "Country", 34, Muted, TextAlign.Left).rect.Place(0.5f, 1, 0, -670, 900, 50);
+        // The same field, masked: Enter in the name goes on to it, Enter here continues; a tap on either takes the keys.
+        Overlay.Text(sheet, "TxtPasswordCaption", $"Password ({MinPassword} characters or more)", 34, Muted, TextAlign.Left).rect.Place(0.5f, 1, 0, -670, 900, 50);
+        var secret = new GameObject("PasswordField", sheet);
+        secret.rect.Place(0.5f, 1, 0, -750, 900, 110);
+        secret.AddComponent(new Image { color = Field, cornerRadius = 24, outline = FieldEdge, outlineWidth = 4 });
+        s.passwordField = secret.AddComponent(new TextField { maxLength = MaxPassword, fontSize = 50, color = Dark, masked = true, active = false, onEnter = s.Accept });
+        var fields = new[] { s.nameField, s.passwordField };
+        s.nameField.group = s.passwordField.group = fields;
+        s.nameField.onEnter = s.passwordField.Activate;
+        box.AddComponent<Button>().AddListener(s.nameField.Activate);
+        secret.AddComponent<Button>().AddListener(s.passwordField.Activate);
+        // A name already there (the last login's, or the computer's) leaves the password to type.
+        if (Countries.IsName(name)) s.passwordField.Activate();
+
+        Overlay.Text(sheet, "TxtCountryCaption", "Country", 34, Muted, TextAlign.Left).rect.Place(0.5f, 1, 0, -840, 900, 50);
         var row = new GameObject("Country", sheet);
-        row.rect.Place(0.5f, 1, 0, -750, 900, 110);
+        row.rect.Place(0.5f, 1, 0, -920, 900, 110);
         row.AddComponent(new Image { color = Field, cornerRadius = 24, outline = FieldEdge, outlineWidth = 4, raycastTarget = false });
         var flag = new GameObject("Flag", row);
         flag.rect.Place(0, 0.5f, 190, 0, 96, 64);
@@ -173,14 +192,14 @@ public sealed class SocialSheet : Component
         sheet.rect.anchoredPosition = new Vector2(0, height / 2 - height * (1 - k));
         shade.color = Color.Hex(0x000000, 0.6f * k);
         if (kind == Kind.Login && status is { text.Length: 0 } && buttons.Count > 0)
-            buttons[^1].interactable = Countries.IsName(EnteredName);
+            buttons[^1].interactable = CanContinue;
     }
 
     /// <summary>The accept button: answered here, or handed to the network.</summary>
     void Accept()
     {
         if (answered is null || IsWaiting) return;
-        if (kind == Kind.Login && !Countries.IsName(EnteredName)) return;
+        if (kind == Kind.Login && !CanContinue) return;
         if (onAccept is { } a) a(this);
         else Answer(true);
     }
@@ -191,10 +210,19 @@ public sealed class SocialSheet : Component
         if (status != null) status.text = text;
         foreach (var b in buttons) b.interactable = false;
         if (nameField != null) nameField.enabled = false;
+        if (passwordField != null) passwordField.enabled = false;
     }
 
+    /// <summary>Closed by the network's answer rather than by the player.</summary>
+    public bool ClosedByNetwork { get; private set; }
+
     /// <summary>The network's answer: closes the sheet.</summary>
-    public void Finish(bool accepted) => Answer(accepted);
+    public void Finish(bool accepted)
+    {
+        if (answered is null) return;
+        ClosedByNetwork = true;
+        Answer(accepted);
+    }
 
     /// <summary>Closes the sheet with the player's answer; only the first answer counts.</summary>
     public void Answer(bool accepted)

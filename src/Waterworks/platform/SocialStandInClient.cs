@@ -6,7 +6,11 @@ namespace Waterworks.Platform;
 /// <summary>The wire of the social network's stand-in, which lives on the game-services server.</summary>
 static class SocialStandInClient
 {
-    public sealed record LoginBody(string name, string country);
+    /// <summary>The login: the password goes in this body and nowhere else, never to the log.</summary>
+    public sealed record LoginBody(string name, string country, string password)
+    {
+        public override string ToString() => $"LoginBody {{ name = {name}, country = {country} }}";
+    }
     public sealed record LoginReply(string userId, string accessToken, long expiresAt);
     public sealed record FeedBody(string message, string link);
     public sealed record PostReply(long id);

@@ -169,9 +169,9 @@ public sealed class PopupPlayServices : Popup
         _ => r.ToString(),
     };
 
-    IEnumerator LoadAvatar(string url)
+    IEnumerator LoadAvatar(string link)
     {
-        if (string.IsNullOrEmpty(url)) yield break;
+        if (RestClient.ResolveLink(link) is not { } url) yield break;
         HttpReply? reply = null;
         try { Http.Get(url, r => reply = r); }
         catch (Exception e) { Log.Info("avatar: " + e.Message); yield break; }

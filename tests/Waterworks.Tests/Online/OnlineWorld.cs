@@ -20,6 +20,9 @@ public sealed class GameServer : WebApplicationFactory<global::Program>
         builder.UseSetting("Server:DataDir", DataDir);
         builder.UseSetting("Server:RateBurst", "100000");
         builder.UseSetting("Server:RatePerSecond", "100000");
+        builder.UseSetting("Server:AddressRateBurst", "100000");
+        builder.UseSetting("Server:AddressRatePerSecond", "100000");
+        builder.UseSetting("Server:NewDevicesPerAddress", "100000");
         // The tests set scores directly, faster than levels can be played.
         builder.UseSetting("Server:ScoreRules", "false");
     }
@@ -98,14 +101,17 @@ public sealed class OnlineGame
         Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) });
 
     /// <summary>Logs in through the sheet as <paramref name="name"/>, and waits for the outcome.</summary>
-    public string Login(string name = "Ada")
+    public string Login(string name = "Ada", string password = "ada's secret")
     {
         string outcome = "";
         FacebookHelper.Instance.Login(m => outcome = "failed:" + m, () => outcome = "ok");
         host.Step();
-        var field = host.Find("FacebookLogin").FindDeep("NameField")!.GetComponent<TextField>()!;
-        field.text = "";
+        var sheet = host.Find("FacebookLogin");
+        sheet.FindDeep("NameField")!.GetComponent<TextField>()!.text = "";
+        host.Tap("NameField");
         host.Type(name);
+        host.Tap("PasswordField");
+        host.Type(password);
         host.Tap("BtnContinue");
         Until(() => outcome != "", "the login's outcome");
         return outcome;

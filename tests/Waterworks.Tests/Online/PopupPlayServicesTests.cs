@@ -174,9 +174,12 @@ public sealed class PopupPlayServicesTests(GameServer server) : IClassFixture<Ga
         s.g.host.StepSeconds(0.5f);
         s.popup.BtnLoginFBOnClick();
         s.g.host.Step();
-        s.g.host.Type("Grace");
         var field = s.g.host.Find("NameField").GetComponent<Waterworks.Engine.TextField>()!;
-        field.text = "Grace";
+        field.text = "";
+        s.g.host.Tap("NameField");
+        s.g.host.Type("Grace");
+        s.g.host.Press(Key.Enter); // on to the password
+        s.g.host.Type("grace's secret");
         s.g.host.Tap("BtnContinue");
         s.g.Until(() => s.Banner == PopupPlayServices.LOGIN_COMPLETED, "the login's notification");
         var me = "fb:" + s.g.social.CurrentAccessToken!.UserId;

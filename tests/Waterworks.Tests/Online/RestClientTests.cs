@@ -102,6 +102,47 @@ public sealed class RestClientTests(GameServer server) : IClassFixture<GameServe
     }
 
     [Fact]
+    public void ALoggedBodyNeverHoldsTheDeviceIdAndTheLogFileIsTheUsersOnly()
+    {
+        var g = new OnlineGame(server);
+        string device = KorvitSDK.Instance.DeviceId!;
+        RestClient.deviceId = device;
+        long status = -1;
+        GameServices.Instance.UpdateScore(2342369, 30, ok => status = ok ? 200 : 0);
+        g.Until(() => status != -1, "the update");
+        var seen = g.tap.Snapshot().Single(r => r.Method == "POST");
+        Assert.Contains(device, seen.Body); // the server still gets it, as the player's identity
+        Assert.Contains("Post body: {\"playerId\":\"" + RestClient.REDACTED + "\",\"score\":30}", g.host.engine.log.Recent);
+        Assert.DoesNotContain(g.host.engine.log.Recent, l => l.Contains(device));
+
+        // The file the game logs to: made owner-only, and made so again when an older game left it open to all.
+        string dir = Directory.CreateTempSubdirectory("ww-log-").FullName, path = System.IO.Path.Combine(dir, Log.FileName);
+        var sink = new LogSink { ToStderr = false };
+        sink.OpenFile(dir);
+        sink.Write("one");
+        sink.Close();
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+        sink.OpenFile(dir);
+        sink.Write("two");
+        sink.Close();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.EndsWith("two", File.ReadAllLines(path)[^1]);
+    }
+
+    [Theory]
+    [InlineData("/social/v1/users/12/picture", "http://localhost/social/v1/users/12/picture")]
+    [InlineData("https://cdn.example.org/a.png", "https://cdn.example.org/a.png")]
+    [InlineData("//evil.example/a.png", null)]
+    [InlineData("", null)]
+    public void AServersLinkIsResolvedAgainstTheServerTheGameTalksTo(string link, string? url)
+    {
+        _ = new OnlineGame(server);
+        Assert.Equal(url, RestClient.ResolveLink(link));
+    }
+
+    [Fact]
     public void AnHttpErrorGivesItsStatusAndBodyWithAnEmptyMessage()
     {
         var g = new OnlineGame(server);

@@ -50,8 +50,11 @@ public sealed class SocialTests : IDisposable, IClassFixture<Online.GameServer>
         Assert.True(done(), "the network did not answer");
     }
 
+    const string Password = "players-own";
+
     void Continue()
     {
+        host.Type(Password); // the name is there already, so the password takes the keys
         host.Tap("BtnContinue");
         Until(() => host.TryFind("FacebookLogin") is null);
         host.Step();
@@ -117,6 +120,71 @@ public sealed class SocialTests : IDisposable, IClassFixture<Online.GameServer>
         Assert.Equal(["failed"], outcome);
         Assert.Equal(["FB login fail"], ShareLog);
         Assert.Null(host.TryFind("FacebookShare"));
+    }
+
+    [Fact]
+    public void ThePasswordFieldIsMaskedAndSharesTheKeyboardWithTheNameField()
+    {
+        var fb = Start();
+        Share(fb);
+        var name = host.Find("NameField").GetComponent<TextField>()!;
+        var password = host.Find("PasswordField").GetComponent<TextField>()!;
+        Assert.True(password.masked);
+        host.Step();
+        Assert.False(host.Find("BtnContinue").GetComponent<Button>()!.interactable);
+
+        // A tap chooses the field; only that one takes what is typed, W A S D and Space included.
+        host.Tap("NameField");
+        name.text = "";
+        host.Type("Ada Wasd");
+        host.Press(Key.Backspace);
+        Assert.Equal(("Ada Was", ""), (name.text, password.text));
+        // Enter goes on to the password, Tab goes round the two.
+        host.Press(Key.Enter);
+        host.Type("short");
+        host.Step();
+        Assert.Equal(("Ada Was", "short"), (name.text, password.text));
+        Assert.False(host.Find("BtnContinue").GetComponent<Button>()!.interactable);
+        host.Press(Key.Tab);
+        host.Type("!");
+        host.Press(Key.Tab);
+        host.Type("er!");
+        host.Step();
+        Assert.Equal(("Ada Was!", "shorter!"), (name.text, password.text));
+        Assert.True(host.Find("BtnContinue").GetComponent<Button>()!.interactable);
+
+        // Enter in the password continues, as the button does.
+        host.Press(Key.Enter);
+        Until(() => host.TryFind("FacebookLogin") is null);
+        host.Step();
+        Assert.NotNull(host.TryFind("FacebookShare"));
+        Assert.Equal("Ada Was!", ((LocalSocialNetwork)fb.service!).Profile!.Name);
+    }
+
+    [Fact]
+    public void ThePasswordIsKeptNowhereAndAWrongOneFailsTheLogin()
+    {
+        var fb = Start();
+        Share(fb);
+        Continue();
+        host.Tap("Overlays/FacebookShare/Sheet/BtnCancel");
+        foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(Password, File.ReadAllText(file));
+        Assert.DoesNotContain(host.engine.log.Recent, l => l.Contains(Password));
+        Assert.DoesNotContain(Password, SettingsStore.Current.GetString(Waterworks.Online.FacebookHelper.KEY_FACEBOOK_USER_ID, ""));
+
+        // The same name with another password, in a game that has forgotten the login.
+        File.Delete(Path.Combine(dir, LocalSocialNetwork.ProfileFileName));
+        outcome.Clear();
+        fb.service = new LocalSocialNetwork(dir, host.clock);
+        Share(fb);
+        host.Type("not-the-one");
+        host.Tap("BtnContinue");
+        Until(() => outcome.Count > 0);
+        Assert.Equal(["failed"], outcome);
+        Assert.False(((LocalSocialNetwork)fb.service!).IsLoggedIn);
+        Assert.False(File.Exists(Path.Combine(dir, LocalSocialNetwork.ProfileFileName)));
+        Assert.DoesNotContain(host.engine.log.Recent, l => l.Contains("not-the-one"));
     }
 
     [Fact]

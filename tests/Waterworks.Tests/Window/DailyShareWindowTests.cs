@@ -38,13 +38,14 @@ public class DailyShareWindowTests
         Assert.True(server != null, error);
         using var _ = server;
 
-        // Forty players before this one today, most of them with all eight levels.
+        // Eighteen players before this one today, most of them with all eight levels (from one
+        // address, as the server's limit of new devices per address allows).
         var now = DateTimeOffset.Now;
         string today = DailyResults.DateOf(now);
         var rng = new Random(23);
         var totals = new List<int>();
         using (var http = new HttpClient { BaseAddress = new Uri(server.Address) })
-            for (int p = 0; p < 40; p++)
+            for (int p = 0; p < 18; p++)
             {
                 string device = "seed" + p;
                 int sum = 0, levels = p % 5 == 0 ? 5 : 8;
