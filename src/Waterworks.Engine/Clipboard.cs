@@ -13,15 +13,11 @@ public interface IClipboard
 /// </summary>
 public static class Clipboard
 {
-    sealed class Slot { public IClipboard backend = new HeldClipboard(); }
-
     public static IClipboard Backend
     {
-        get => Engine.World.Get(() => new Slot()).backend;
-        set => Engine.World.Get(() => new Slot()).backend = value ?? new HeldClipboard();
+        get => PerEngine<IClipboard>.Get(() => new HeldClipboard());
+        set => PerEngine<IClipboard>.Value = value ?? new HeldClipboard();
     }
-
-    internal static void Use(Engine engine, IClipboard backend) => engine.world.Get(() => new Slot()).backend = backend;
 
     public static void SetText(string text) => Backend.SetText(text);
     public static string GetText() => Backend.GetText();

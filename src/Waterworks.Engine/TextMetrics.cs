@@ -13,28 +13,44 @@ public static class TextMetrics
     /// <summary>The one font of the game, under assets/.</summary>
     public const string FontResource = "fonts/Nunito-ExtraBold.ttf";
 
-    static FontMetrics? font;
+    // Made once per assets root: two engines on different roots each measure with their own font.
+    static readonly Dictionary<string, FontMetrics> byRoot = new();
     static readonly object Gate = new();
+    // The last root asked for and its font, read without the lock: nearly every call asks for the same.
+    static volatile Last? last;
+    sealed record Last(string root, FontMetrics font);
 
-    public static string FontPath => Path.Combine(Resources.Root, FontResource.Replace('/', Path.DirectorySeparatorChar));
+    public static string FontPath => FontPathUnder(Resources.Root);
+
+    static string FontPathUnder(string root) => Path.Combine(root, FontResource.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>The bundled font's metrics; a crude stand-in when the file is missing, so layout still works.</summary>
     public static FontMetrics Font
     {
         get
         {
-            if (font != null) return font;
+            string root = Resources.Root;
+            if (last is { } l && ReferenceEquals(l.root, root)) return l.font;
             lock (Gate)
             {
-                if (font != null) return font;
-                try { font = FontMetrics.Parse(File.ReadAllBytes(FontPath)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                if (!byRoot.TryGetValue(root, out var font))
                 {
-                    Log.Info($"font {FontResource} unavailable ({e.Message}); text widths are estimates");
-                    font = FontMetrics.Fallback();
+                    font = Load(root);
+                    byRoot[root] = font;
                 }
+                last = new Last(root, font);
                 return font;
             }
+        }
+    }
+
+    static FontMetrics Load(string root)
+    {
+        try { return FontMetrics.Parse(File.ReadAllBytes(FontPathUnder(root))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Info($"font {FontResource} unavailable ({e.Message}); text widths are estimates");
+            return FontMetrics.Fallback();
         }
     }
 

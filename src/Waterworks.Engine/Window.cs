@@ -83,7 +83,7 @@ public static class Window
             return 1;
         }
         Signals.WatchDisplay(engine);
-        Clipboard.Use(engine, new WindowClipboard());
+        Clipboard.Backend = new WindowClipboard();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
         // Frames are paced here (see Pacer): raylib's own wait spins through the end of every frame.

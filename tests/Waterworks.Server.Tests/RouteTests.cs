@@ -333,13 +333,21 @@ public abstract class RouteTests(StoreKind kind) : IAsyncLifetime
     public async Task A_restarted_server_rebuilds_its_ranks_from_the_store()
     {
         await SeedTenAsync();
-        var store = server.Services.GetRequiredService<Storage.IGameStore>();
-        var index = kind == StoreKind.Redis ? server.Services.GetRequiredService<Ranking.IRankIndex>() : new Ranking.MemoryRankIndex();
-        var periods = server.Services.GetRequiredService<Leaderboards.LeaderboardService>().CurrentPeriods();
-        if (kind != StoreKind.Redis) await index.RebuildAsync(store.CurrentScoresAsync(periods, default), default);
+        var before = await server.FetchAsync("p8", limit: 10, playerId: "p8");
+
+        server = await server.RestartAsync();
+        var index = server.Services.GetRequiredService<Ranking.IRankIndex>();
         var key = new Ranking.IndexKey(ServerFactory.Board, 0, LeaderboardTypes.LifeTime, "", "");
         var counts = await Task.WhenAll(new[] { 200, 100, 101, 80, -1 }.Select(s => index.CountAboveAsync(key, s)));
         Assert.Equal(new long[] { 0, 5, 5, 7, 10 }, counts);
+        var after = await server.FetchAsync("p8", limit: 10, playerId: "p8");
+        Assert.Equal(Ids(before), Ids(after));
+        Assert.Equal(Ranks(before), Ranks(after));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 6, 8, 9, 10], Ranks(after));
+        // The new process goes on from there.
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        await server.SetAsync("p10", 190);
+        Assert.Equal(server.PublicId("p10"), (await server.FetchAsync("p1", limit: 2)).items[1].playerId);
     }
 }
 

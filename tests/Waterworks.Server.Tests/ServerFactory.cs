@@ -24,7 +24,8 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
     public Action<IServiceCollection>? ExtraServices { get; init; }
     public string DataDir { get; }
     readonly Dictionary<string, string?> settings;
-    readonly Func<Task>? cleanup;
+    Func<Task>? cleanup;
+    bool handedOn;
 
     ServerFactory(string dataDir, Dictionary<string, string?> settings, Func<Task>? cleanup)
     {
@@ -89,8 +90,24 @@ public sealed class ServerFactory : WebApplicationFactory<global::Program>
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        if (handedOn) return;
         if (cleanup is not null) await cleanup();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Stops this server and starts a new one on the same store and settings, as a restart of
+    /// the process does; the new one cleans the store up when it is disposed.
+    /// </summary>
+    public async Task<ServerFactory> RestartAsync()
+    {
+        handedOn = true;
+        var now = Clock.GetUtcNow();
+        await DisposeAsync();
+        var next = new ServerFactory(DataDir, settings, cleanup) { ExtraServices = ExtraServices };
+        next.Clock.SetUtcNow(now);
+        _ = next.Server;
+        return next;
     }
 
     /// <summary>The header that sets the client address a request comes from, in place of the test server's none.</summary>

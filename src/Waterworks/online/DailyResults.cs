@@ -35,15 +35,7 @@ public sealed class DailyResults
     public readonly ListInt stars = new(PlayerPrefKey.STARS, PlayerPrefKey.STARS_LENGTH);
     public readonly ListInt waiting = new(PlayerPrefKey.WAITING, PlayerPrefKey.WAITING_LENGTH);
 
-    sealed class Slot { public DailyResults? instance; }
-    public static DailyResults Instance
-    {
-        get
-        {
-            var slot = Engine.Engine.World.Get(() => new Slot());
-            return slot.instance ??= new DailyResults();
-        }
-    }
+    public static DailyResults Instance => PerEngine<DailyResults>.Get(() => new DailyResults());
 
     /// <summary>Sends of this run not yet answered; the comparison is fetched once they are.</summary>
     int inFlight;

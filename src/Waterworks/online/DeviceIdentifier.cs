@@ -20,12 +20,9 @@ public interface IKorvitIdentifier
 /// <summary>The plug-in object of the running engine: the desktop's stand-in unless a test plugs in another.</summary>
 public static class KorvitIdentifier
 {
-    sealed class Slot { public IKorvitIdentifier? plugin; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
+    public static IKorvitIdentifier getInstance() => PerEngine<IKorvitIdentifier>.Get(() => new Platform.LocalDeviceIdentifier(Application.DataDir));
 
-    public static IKorvitIdentifier getInstance() => Run.plugin ??= new Platform.LocalDeviceIdentifier(Application.DataDir);
-
-    public static IKorvitIdentifier? Plugin { get => Run.plugin; set => Run.plugin = value; }
+    public static IKorvitIdentifier? Plugin { get => PerEngine<IKorvitIdentifier>.Value; set => PerEngine<IKorvitIdentifier>.Value = value; }
 }
 
 /// <summary>Runs its action with the identifier the plug-in answers.</summary>

@@ -16,9 +16,6 @@ public sealed class FacebookHelper
     public const string KEY_FACEBOOK_USER_ID = "kvt_facebook_user_id";
     public const string INIT_FAILED = "Failed to initialize the Facebook SDK", CANCELLED = "User cancelled login";
 
-    static readonly object instanceLock = new();
-    sealed class Slot { public FacebookHelper? instance; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
     public Action<string>? onLoginFailed;
     public Action? onLoginSuccess;
@@ -26,17 +23,8 @@ public sealed class FacebookHelper
 
     FacebookHelper() { }
 
-    public static FacebookHelper Instance
-    {
-        get
-        {
-            var slot = Run;
-            if (slot.instance == null)
-                lock (instanceLock)
-                    slot.instance ??= new FacebookHelper();
-            return slot.instance;
-        }
-    }
+    /// <summary>Made on first use, once per run, whichever thread asks first.</summary>
+    public static FacebookHelper Instance => PerEngine<FacebookHelper>.Get(() => new FacebookHelper());
 
     /// <summary>The social network's SDK: the one the game's social service uses, unless set.</summary>
     public ISocialNetwork? Network

@@ -12,9 +12,6 @@ namespace Waterworks.Online;
 /// </summary>
 public sealed class GameServices : ILeaderboardSink
 {
-    static readonly object instanceLock = new();
-    sealed class Slot { public GameServices? instance; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
     public const string PLAYER_PREFIX = "fb:";
 
@@ -23,17 +20,8 @@ public sealed class GameServices : ILeaderboardSink
 
     GameServices() { }
 
-    public static GameServices Instance
-    {
-        get
-        {
-            var slot = Run;
-            if (slot.instance == null)
-                lock (instanceLock)
-                    slot.instance ??= new GameServices();
-            return slot.instance;
-        }
-    }
+    /// <summary>Made on first use, once per run, whichever thread asks first.</summary>
+    public static GameServices Instance => PerEngine<GameServices>.Get(() => new GameServices());
 
     /// <summary>The social login's account once it is recorded, else the device.</summary>
     public static string PlayerId
@@ -48,7 +36,36 @@ public sealed class GameServices : ILeaderboardSink
         }
     }
 
-    void ILeaderboardSink.UpdateScore(int leaderboardId, int score) => UpdateScore(leaderboardId, score, null);
+    // The point total goes one update at a time: two in flight may reach the server in either
+    // order, and the older total would then stand. A total asked for meanwhile replaces any
+    // other waiting and goes when the one in flight has its answer.
+    bool totalInFlight;
+    (int board, int score)? nextTotal;
+
+    void ILeaderboardSink.UpdateScore(int leaderboardId, int score)
+    {
+        if (totalInFlight)
+        {
+            nextTotal = (leaderboardId, score);
+            return;
+        }
+        totalInFlight = true;
+        try { UpdateScore(leaderboardId, score, _ => TotalAnswered()); }
+        catch
+        {
+            totalInFlight = false;
+            throw;
+        }
+    }
+
+    void TotalAnswered()
+    {
+        totalInFlight = false;
+        if (nextTotal is not { } next) return;
+        nextTotal = null;
+        try { ((ILeaderboardSink)this).UpdateScore(next.board, next.score); }
+        catch (Exception e) { Log.Info("score update failed: " + e.Message); }
+    }
 
     public void UpdateScore(int leaderboardId, int score, Action<bool>? callback) => UpdateScore(leaderboardId, score, null, null, callback);
     public void UpdateScore(int leaderboardId, int score, string? jsonMetadata, Action<bool>? callback) => UpdateScore(leaderboardId, score, null, jsonMetadata, callback);

@@ -119,25 +119,13 @@ public static class RestClient
 /// <summary>The services client's core object: the device identifier, answered at once.</summary>
 public sealed class KorvitSDK
 {
-    static readonly object instanceLock = new();
-    sealed class Slot { public KorvitSDK? instance; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
     string? deviceId;
 
     KorvitSDK() { }
 
-    public static KorvitSDK Instance
-    {
-        get
-        {
-            var slot = Run;
-            if (slot.instance == null)
-                lock (instanceLock)
-                    slot.instance ??= new KorvitSDK();
-            return slot.instance;
-        }
-    }
+    /// <summary>Made on first use, once per run, whichever thread asks first.</summary>
+    public static KorvitSDK Instance => PerEngine<KorvitSDK>.Get(() => new KorvitSDK());
 
     public static void Init() => _ = Instance;
     public void Initialize() { }

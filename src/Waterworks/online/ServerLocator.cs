@@ -32,13 +32,10 @@ public sealed class ServerLocator
     /// <summary>Said to the caller when no server can be reached at all.</summary>
     public const string NO_SERVER = "The game server could not be started";
 
-    sealed class Slot { public ServerLocator? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
-
     public static ServerLocator Current
     {
-        get => Run.live ??= new ServerLocator(AppConfig.Current.ServerUrl, Application.DataDir);
-        set => Run.live = value;
+        get => PerEngine<ServerLocator>.Get(() => new ServerLocator(AppConfig.Current.ServerUrl, Application.DataDir));
+        set => PerEngine<ServerLocator>.Value = value;
     }
 
     readonly string? configured, refusal;

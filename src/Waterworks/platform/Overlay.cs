@@ -12,19 +12,20 @@ public static class Overlay
 {
     public const int SortingOrder = 900;
 
-    sealed class Slot { public GameObject? root; }
+    /// <summary>Marks the run's one overlay root.</summary>
+    sealed class Layer : Component { }
 
     public static GameObject Root
     {
         get
         {
-            var s = Engine.Engine.World.Get(() => new Slot());
-            if (s.root.Alive()) return s.root!;
+            if (Live<Layer>.Instance is { } layer) return layer.gameObject;
             var go = new GameObject("Overlays") { sortingOrder = SortingOrder };
             go.rect.Stretch();
             GameObject.DontDestroyOnLoad(go);
             new GameObject("Banners", go).rect.Stretch();
-            return s.root = go;
+            Live<Layer>.Claim(go.AddComponent<Layer>());
+            return go;
         }
     }
 

@@ -11,22 +11,20 @@ public sealed class PopupLayer : Component
     /// <summary>Scenes draw at 0 and the transition overlay at <see cref="TransitionOrder"/>.</summary>
     public const int SortingOrder = 500, TransitionOrder = 1000;
 
-    sealed class Slot { public PopupLayer? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
-    public static PopupLayer? Instance => Run.live is { } l && l.gameObject.Alive() ? l : null;
+    public static PopupLayer? Instance => Live<PopupLayer>.Instance;
 
     /// <summary>Where a popup or banner is built.</summary>
     public GameObject Root => gameObject;
 
     protected override void Awake()
     {
-        if (Instance == null) Run.live = this;
+        Live<PopupLayer>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Run.live == this) Run.live = null;
+        Live<PopupLayer>.Release(this);
     }
 
     public static PopupLayer Create()

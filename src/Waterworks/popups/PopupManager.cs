@@ -10,10 +10,8 @@ namespace Waterworks.Popups;
 /// </summary>
 public sealed class PopupManager : Component
 {
-    sealed class Slot { public PopupManager? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
-    public static PopupManager? Instance => Run.live is { } m && m.gameObject.Alive() ? m : null;
+    public static PopupManager? Instance => Live<PopupManager>.Instance;
 
     // ---- set when built ----
     public IPopup? popupDailyReward, popupPlayServices, popupRate, popupAchievement, popupAddCoin, popupPassLevel, popupNextLevel, popupLastLevel;
@@ -29,7 +27,7 @@ public sealed class PopupManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Run.live = this;
+        Live<PopupManager>.Claim(this);
         EventDispatcher.Instance.RegisterListener(EventID.OnPopupClosed, OnPopupClosed);
         // Taps on the board turn nothing while a popup is open.
         GameController.PopupShowing = () => Instance is { showing: true };
@@ -38,7 +36,7 @@ public sealed class PopupManager : Component
     protected override void OnDestroy()
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnPopupClosed, OnPopupClosed);
-        if (Run.live == this) Run.live = null;
+        Live<PopupManager>.Release(this);
     }
 
     public void ShowPopup(PopupName name, Dictionary<PopupButtonEvent, Action>? list_actions = null, Dictionary<PopupSettingType, object>? list_settings = null)

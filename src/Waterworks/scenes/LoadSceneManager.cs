@@ -9,10 +9,8 @@ namespace Waterworks.Scenes;
 /// </summary>
 public sealed class LoadSceneManager : Component
 {
-    sealed class Slot { public LoadSceneManager? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
-    public static LoadSceneManager? Instance => Run.live;
+    public static LoadSceneManager? Instance => Live<LoadSceneManager>.Instance;
 
     public float speed = 3f;
     public Image? transitionImage;
@@ -23,12 +21,12 @@ public sealed class LoadSceneManager : Component
 
     protected override void Awake()
     {
-        if (Run.live == null || Run.live.IsDestroyed || !Run.live.gameObject.Alive()) Run.live = this;
+        Live<LoadSceneManager>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Run.live == this) Run.live = null;
+        Live<LoadSceneManager>.Release(this);
     }
 
     public void LoadScene(string name)

@@ -11,11 +11,9 @@ namespace Waterworks.Services;
 /// </summary>
 public sealed class AdManager : Component
 {
-    sealed class Slot { public AdManager? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
     /// <summary>The live manager: the first one created in this run.</summary>
-    public static AdManager? Instance => Run.live;
+    public static AdManager? Instance => Live<AdManager>.Instance;
 
     /// <summary>Seconds between the close of one interstitial and the next.</summary>
     public const float INTERSTITIAL_COOL_DOWN = 20f;
@@ -40,12 +38,12 @@ public sealed class AdManager : Component
 
     protected override void Awake()
     {
-        if (Run.live == null || !Run.live.gameObject.Alive()) Run.live = this;
+        Live<AdManager>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Run.live == this) Run.live = null;
+        Live<AdManager>.Release(this);
     }
 
     static AppConfig Config => AppConfig.Current;

@@ -12,11 +12,9 @@ namespace Waterworks.Services;
 /// </summary>
 public sealed class AudioManager : Component, IGameSounds, IBoardSounds
 {
-    sealed class Slot { public AudioManager? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
     /// <summary>The live manager: the first one created in this run.</summary>
-    public static AudioManager? Instance => Run.live;
+    public static AudioManager? Instance => Live<AudioManager>.Instance;
 
     public AudioSource[] sounds = [];
     public AudioSource[] pipeSounds = [];
@@ -37,16 +35,14 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
 
     protected override void Awake()
     {
-        if (Run.live != null && Run.live.gameObject.Alive()) return;
-        Run.live = this;
+        if (!Live<AudioManager>.Claim(this)) return;
         GameData.Sounds = this;
         BoardSounds.Current = this;
     }
 
     protected override void OnDestroy()
     {
-        if (Run.live != this) return;
-        Run.live = null;
+        if (!Live<AudioManager>.Release(this)) return;
         if (GameData.Sounds == this) GameData.Sounds = null!;
         if (BoardSounds.Current == this) BoardSounds.Current = null!;
     }

@@ -9,10 +9,8 @@ namespace Waterworks.Services;
 /// </summary>
 public sealed class FacebookManager : Component
 {
-    sealed class Slot { public FacebookManager? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
-    public static FacebookManager? Instance => Run.live;
+    public static FacebookManager? Instance => Live<FacebookManager>.Instance;
 
     public ISocialNetwork? service;
     public Action? SharedCallback;
@@ -20,12 +18,12 @@ public sealed class FacebookManager : Component
 
     protected override void Awake()
     {
-        if (Run.live == null || !Run.live.gameObject.Alive()) Run.live = this;
+        Live<FacebookManager>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Run.live == this) Run.live = null;
+        Live<FacebookManager>.Release(this);
     }
 
     public void Initialize() => service?.Init(InitCallback, OnHideGame);

@@ -8,10 +8,8 @@ namespace Waterworks.Services;
 /// </summary>
 public sealed class FirebaseManager : Component
 {
-    sealed class Slot { public FirebaseManager? live; }
-    static Slot Run => Engine.Engine.World.Get(() => new Slot());
 
-    public static FirebaseManager? Instance => Run.live;
+    public static FirebaseManager? Instance => Live<FirebaseManager>.Instance;
 
     public IAnalyticsService? service;
 
@@ -21,12 +19,12 @@ public sealed class FirebaseManager : Component
 
     protected override void Awake()
     {
-        if (Run.live == null || !Run.live.gameObject.Alive()) Run.live = this;
+        Live<FirebaseManager>.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Run.live == this) Run.live = null;
+        Live<FirebaseManager>.Release(this);
     }
 
     public void Initialize()

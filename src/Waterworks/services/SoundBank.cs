@@ -11,7 +11,8 @@ public sealed record SoundMusic(AudioClip menu, AudioClip ingame, TimeSpan madeI
 /// and waited for; the music takes longer and nobody waits for it (a track that is not
 /// ready yet starts when it is). Each music loop is made the first time it is wanted, so a
 /// player who stays on the menu never holds the gameplay loop, nor one who goes straight to a
-/// level the menu's.
+/// level the menu's. The clips are made from code alone, the same for every engine, and never
+/// change once made, so one process makes them once, under its lock, for all its engines.
 /// </summary>
 public static class SoundBank
 {

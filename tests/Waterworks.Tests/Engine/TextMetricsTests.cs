@@ -16,6 +16,30 @@ public class TextMetricsTests
         Assert.Equal('?', f.Drawn('\u4E2D'));
     }
 
+    [Fact]
+    public void EachEngineMeasuresWithTheFontOfItsOwnAssets()
+    {
+        var bare = Directory.CreateTempSubdirectory("ww-");
+        try
+        {
+            // An engine whose assets hold no font asks first; one on the game's assets asks after.
+            var estimating = new Waterworks.Engine.Engine();
+            Resources.Root = bare.FullName;
+            var estimate = TextMetrics.Font;
+            var reading = new Waterworks.Engine.Engine();
+            var real = TextMetrics.Font;
+            Assert.NotSame(estimate, real);
+            Assert.True(real.Has('Ж'));
+            Assert.False(estimate.Has('Ж'));
+            // And each keeps its own, whichever asked last.
+            Waterworks.Engine.Engine.Current = estimating;
+            Assert.Same(estimate, TextMetrics.Font);
+            Waterworks.Engine.Engine.Current = reading;
+            Assert.Same(real, TextMetrics.Font);
+        }
+        finally { bare.Delete(true); }
+    }
+
     [Theory]
     [InlineData("", 48, 0, 48)]
     [InlineData("Waterworks", 100, -1, 100)]

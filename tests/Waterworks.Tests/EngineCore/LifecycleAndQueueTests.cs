@@ -56,18 +56,19 @@ public class LifecycleAndQueueTests
     }
 
     [Fact]
-    public void WorkFromOtherThreadsRunsOnTheNextFrameInArrivalOrder()
+    public async Task WorkFromOtherThreadsRunsOnTheNextFrameInArrivalOrder()
     {
         var host = new HeadlessHost();
         var ran = new List<int>();
-        int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         var inbox = MainThread.Capture();
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             for (int i = 0; i < 5; i++) { int n = i; inbox.Post(() => { ran.Add(n); threads.Add(Environment.CurrentManagedThreadId); }); }
-        }).Wait();
+        });
         Assert.Empty(ran);
+        // The thread that steps the frame, whichever the test goes on on after its wait.
+        int mainThread = Environment.CurrentManagedThreadId;
         host.Step();
         Assert.Equal([0, 1, 2, 3, 4], ran);
         Assert.All(threads, t => Assert.Equal(mainThread, t));

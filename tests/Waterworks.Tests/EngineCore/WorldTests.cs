@@ -9,7 +9,7 @@ namespace Waterworks.Tests.EngineCore;
 public class WorldTests
 {
     [Fact]
-    public void TwoHostsSteppedInTurnKeepTheirOwnStoresBusesAndQueues()
+    public async Task TwoHostsSteppedInTurnKeepTheirOwnStoresBusesAndQueues()
     {
         var a = new HeadlessHost();
         var heardA = new List<string>();
@@ -25,7 +25,7 @@ public class WorldTests
         var inboxB = MainThread.Capture();
 
         var ran = new List<string>();
-        Task.Run(() => { inboxA.Post(() => ran.Add("a")); inboxB.Post(() => ran.Add("b")); }).Wait();
+        await Task.Run(() => { inboxA.Post(() => ran.Add("a")); inboxB.Post(() => ran.Add("b")); });
 
         b.Step();
         Assert.Equal(["b"], ran);
@@ -41,16 +41,41 @@ public class WorldTests
     }
 
     [Fact]
-    public void WorkStartedInAHostSeesThatHostWhicheverThreadItRunsOn()
+    public async Task WorkStartedInAHostSeesThatHostWhicheverThreadItRunsOn()
     {
         var a = new HeadlessHost();
         var fromA = Task.Run(async () => { await Task.Yield(); return GameData.Instance; });
         var b = new HeadlessHost();
         var fromB = Task.Run(() => GameData.Instance);
-        Assert.NotSame(fromA.Result, fromB.Result);
-        Assert.Same(fromB.Result, GameData.Instance);
+        var (dataA, dataB) = (await fromA, await fromB);
+        Assert.NotSame(dataA, dataB);
+        Assert.Same(dataB, GameData.Instance);
         a.Enter();
-        Assert.Same(fromA.Result, GameData.Instance);
+        Assert.Same(dataA, GameData.Instance);
+    }
+
+    sealed class Probe;
+
+    [Fact]
+    public async Task TasksOfOneEngineAskingTogetherGetOneServiceMadeOnce()
+    {
+        new HeadlessHost();
+        int made = 0;
+        using var go = new ManualResetEventSlim();
+        var asks = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            go.Wait();
+            return PerEngine<Probe>.Get(() => { Interlocked.Increment(ref made); Thread.Sleep(20); return new Probe(); });
+        })).ToArray();
+        go.Set();
+        var got = await Task.WhenAll(asks);
+        Assert.Equal(1, made);
+        Assert.All(got, p => Assert.Same(got[0], p));
+        Assert.Same(got[0], PerEngine<Probe>.Value);
+
+        // Another engine has its own.
+        new HeadlessHost();
+        Assert.Null(PerEngine<Probe>.Value);
     }
 
     [Fact]
@@ -128,16 +153,16 @@ public class ManualClockTests
     }
 
     [Fact]
-    public void DelaysRunOnTheClockAndNotOnTheMachine()
+    public async Task DelaysRunOnTheClockAndNotOnTheMachine()
     {
         var clock = new ManualClock(Noon);
         var delay = Task.Delay(TimeSpan.FromHours(1), clock);
-        Thread.Sleep(20);
+        await Task.Delay(20);
         Assert.False(delay.IsCompleted);
         clock.Advance(TimeSpan.FromMinutes(59));
         Assert.False(delay.IsCompleted);
         clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.True(delay.Wait(TimeSpan.FromSeconds(5)));
+        await delay.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class LocalServerTests
     [Fact]
     public void TheBuiltInServerStartsOnFirstNeedOffTheFrameAndServesTheLeaderboard()
     {
-        var dir = Directory.CreateTempSubdirectory("ww-local-").FullName;
+        var dir = Scratch.Dir("local");
         var host = new HeadlessHost(dir);
         Assert.NotNull(LocalServer.FindDll());
         var locator = ServerLocator.Current;
@@ -42,7 +42,7 @@ public sealed class LocalServerTests
     [Fact]
     public void TheServerStopsWhenTheGameIsGoneEvenWithoutBeingTold()
     {
-        var dir = Directory.CreateTempSubdirectory("ww-local-").FullName;
+        var dir = Scratch.Dir("local");
         var (server, error) = LocalServer.Start(dir);
         Assert.True(server != null, error);
         using var process = System.Diagnostics.Process.GetProcessById(server.ProcessId);

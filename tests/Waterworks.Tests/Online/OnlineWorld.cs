@@ -1,6 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 using Waterworks.Engine;
 using Waterworks.Online;
 using Waterworks.Platform;
@@ -13,6 +15,20 @@ namespace Waterworks.Tests.Online;
 public sealed class GameServer : WebApplicationFactory<global::Program>
 {
     public readonly string DataDir = Directory.CreateTempSubdirectory("ww-online-server-").FullName;
+    readonly bool scoreRules;
+    readonly TimeProvider? clock;
+
+    /// <summary>With the score rules off: the tests set scores directly, faster than levels can be played.</summary>
+    public GameServer() { }
+
+    GameServer(TimeProvider clock)
+    {
+        scoreRules = true;
+        this.clock = clock;
+    }
+
+    /// <summary>With the score rules on, and the server's clock the game's, so play time is the same time on both sides.</summary>
+    public static GameServer WithRules(TimeProvider clock) => new(clock);
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
@@ -23,8 +39,8 @@ public sealed class GameServer : WebApplicationFactory<global::Program>
         builder.UseSetting("Server:AddressRateBurst", "100000");
         builder.UseSetting("Server:AddressRatePerSecond", "100000");
         builder.UseSetting("Server:NewDevicesPerAddress", "100000");
-        // The tests set scores directly, faster than levels can be played.
-        builder.UseSetting("Server:ScoreRules", "false");
+        builder.UseSetting("Server:ScoreRules", scoreRules ? "true" : "false");
+        if (clock is { } c) builder.ConfigureTestServices(s => s.AddSingleton(c));
     }
 
     public override async ValueTask DisposeAsync()
@@ -70,7 +86,7 @@ public sealed class OnlineGame
 
     public OnlineGame(GameServer server, string? dir = null, SettingsStore? store = null)
     {
-        this.dir = dir ?? Directory.CreateTempSubdirectory("ww-online-").FullName;
+        this.dir = dir ?? Scratch.Dir("online");
         this.store = store ?? SettingsStore.InMemory();
         host = new HeadlessHost(this.dir, store: this.store);
         AppConfig.Current.ServerUrl = Origin;

@@ -205,13 +205,13 @@ public sealed class RestClientTests(GameServer server) : IClassFixture<GameServe
         new LocalDeviceIdentifier(g.dir).getDeviceIdAsync(new KorvitIdentifierPluginCallback(id => asynchronously = id));
         next.Until(() => asynchronously != null, "the asynchronous answer");
         Assert.Equal(first, asynchronously);
-        Assert.NotEqual(first, new LocalDeviceIdentifier(Directory.CreateTempSubdirectory("ww-other-").FullName).getDeviceIdSync());
+        Assert.NotEqual(first, new LocalDeviceIdentifier(Scratch.Dir("other")).getDeviceIdSync());
     }
 
     [Fact]
     public void ATornIdentifierFileIsReplacedByAFreshOne()
     {
-        var dir = Directory.CreateTempSubdirectory("ww-torn-").FullName;
+        var dir = Scratch.Dir("torn");
         File.WriteAllText(System.IO.Path.Combine(dir, LocalDeviceIdentifier.FileName), "abc");
         var id = new LocalDeviceIdentifier(dir).getDeviceIdSync();
         Assert.True(LocalDeviceIdentifier.IsValid(id));

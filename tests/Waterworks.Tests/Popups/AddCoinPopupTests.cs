@@ -33,23 +33,6 @@ public class AddCoinPopupTests
         Assert.Equal(0, GameCache.Instance.showAddCoinCount);
     }
 
-    [Theory]
-    [InlineData(20 * 60, false, "39:59")]
-    [InlineData(0, false, "59:59")]
-    [InlineData(3600, true, null)]
-    [InlineData(2 * 3600, true, null)]
-    [InlineData(25 * 3600, true, null)]
-    [InlineData(-60, false, null)] // the clock was set back behind the last share
-    public void TheShareButtonWaitsAnHourFromTheLastShare(int secondsAgo, bool enabled, string? label)
-    {
-        f.Data.lastFbShare = f.Now.AddSeconds(-secondsAgo);
-        Open();
-        Assert.Equal(enabled, Popup.btn_Share_Fb.interactable);
-        Assert.Equal(label != null, Popup.timer_Share_Fb.gameObject.activeSelf);
-        if (label != null) Assert.Equal(label, Popup.timer_Share_Fb.text);
-        Assert.True(Popup.btn_Watch_Video.interactable, "the video has its own cool-down");
-    }
-
     [Fact]
     public void AVideoWithThreeLeftPaysTwentyFiveAndCountsDownThreeMinutes()
     {

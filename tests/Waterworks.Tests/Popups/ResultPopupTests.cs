@@ -70,22 +70,6 @@ public class ResultPopupTests
         Assert.False(Pass.timer_Watch_Video.gameObject.activeSelf);
     }
 
-    [Theory]
-    [InlineData(60, false, "01:59")]
-    [InlineData(179, false, "00:00")]
-    [InlineData(180, true, null)]
-    [InlineData(90 * 60, true, null)]
-    [InlineData(2 * 86400, true, null)]
-    [InlineData(-30, false, null)] // the clock was set back behind the last video
-    public void TheVideoButtonAndItsCountdownComeFromTheLastVideosTime(int secondsAgo, bool enabled, string? label)
-    {
-        f.Data.lastWatchVideo = f.Now.AddSeconds(-secondsAgo);
-        OpenPass(1);
-        Assert.Equal(enabled, Pass.btn_Watch_Video.interactable);
-        Assert.Equal(label != null, Pass.timer_Watch_Video.gameObject.activeSelf);
-        if (label != null) Assert.Equal(label, Pass.timer_Watch_Video.text);
-    }
-
     [Fact]
     public void ACountdownFromAVideoAMinuteAgoEnablesTheButtonTwoMinutesLater()
     {

@@ -102,7 +102,7 @@ public class BootServicesTests
     [Fact]
     public void TheServicesStartWithTheGameAndTheHouseBannerComesUpOnTheMainMenu()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ww-boot-" + Guid.NewGuid().ToString("N"));
+        var dir = Scratch.Path("boot");
         Directory.CreateDirectory(dir);
         try
         {

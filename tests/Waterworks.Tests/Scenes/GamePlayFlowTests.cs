@@ -15,11 +15,15 @@ sealed class Game
     public readonly HeadlessHost host;
     public readonly string dir;
 
-    public Game(string? dir = null, SettingsStore? store = null, double adFill = 0)
+    public Game(string? dir = null, SettingsStore? store = null, double adFill = 0, DateTimeOffset? now = null, Action? beforeBoot = null)
     {
-        this.dir = dir ?? Directory.CreateTempSubdirectory("ww-flow").FullName;
-        host = new HeadlessHost(this.dir, store: store);
+        this.dir = dir ?? Scratch.Dir("flow");
+        host = new HeadlessHost(this.dir, now: now, store: store);
         AppConfig.Current.AdsFillRate = adFill;
+        // No built-in server: a port nothing listens on refuses the scores at once. Left to
+        // start one, each game would leave a server process behind, writing into its folder.
+        AppConfig.Current.ServerUrl = "http://127.0.0.1:9";
+        beforeBoot?.Invoke();
         _ = SoundBank.Music; // made once per process; waited for so the music is there from the first frame
         GameBoot.Start(host.engine, new LaunchOptions { DataDir = this.dir });
         Arrive(SceneNames.MainMenu);

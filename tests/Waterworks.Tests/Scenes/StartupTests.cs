@@ -44,7 +44,7 @@ public class StartupTests
     [Fact]
     public void GoingToTheBackgroundWritesTheStore()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ww-pause-" + Guid.NewGuid().ToString("N"));
+        var dir = Scratch.Path("pause");
         var store = SettingsStore.Open(dir);
         var m = MenuHost.On(store, MenuHost.Day1, TimeZoneInfo.Utc);
         m.Data.increaseCoin(35);

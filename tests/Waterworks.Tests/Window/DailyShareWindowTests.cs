@@ -15,13 +15,12 @@ namespace Waterworks.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public class DailyShareWindowTests
 {
+    static bool HaveTools => WindowTools.Tool("Xvfb") != null && WindowTools.Tool("xdotool") != null && WindowTools.Tool("xclip") != null;
+
     public sealed class ClipboardFactAttribute : FactAttribute
     {
-        public ClipboardFactAttribute()
-        {
-            if (K.Tool("Xvfb") is null || K.Tool("xdotool") is null || K.Tool("xclip") is null)
-                Skip = "needs Xvfb, xdotool and xclip to press a button in a real window and read its clipboard";
-        }
+        public ClipboardFactAttribute() =>
+            Skip = WindowTools.SkipUnless(HaveTools, "needs Xvfb, xdotool and xclip to press a button in a real window and read its clipboard");
     }
 
     static readonly int[] MyTimes = [312, 455, 398, 520, 610, 702, 655, 890];
@@ -29,6 +28,7 @@ public class DailyShareWindowTests
     [ClipboardFact]
     public async Task TheDailyScreenComparesTheDayAndShareResultCopiesItToTheClipboard()
     {
+        WindowTools.Require(HaveTools, "Xvfb, xdotool or xclip");
         var root = Path.Combine(Path.GetTempPath(), "ww-share-" + Guid.NewGuid().ToString("N"));
         string dir = Path.Combine(root, "game"), fb = Path.Combine(root, "fb");
         Directory.CreateDirectory(dir);

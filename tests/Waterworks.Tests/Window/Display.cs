@@ -24,6 +24,7 @@ static class Display
     public static string Get()
     {
         if (FromEnvironment is { } d) return d;
+        WindowTools.Require(XvfbPath != null, "a DISPLAY or Xvfb");
         lock (Gate)
         {
             if (started != null) return started.Name;
@@ -77,22 +78,39 @@ sealed class Xvfb : IDisposable
     }
 }
 
-/// <summary>A test that needs a display: skipped, and reported so, when none can be had.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
+/// <summary>
+/// What the real-window tests need from the machine. A missing tool skips them on a developer's
+/// machine and fails them under CI (CI set), where .ci/run installs it, as the database tests do.
+/// </summary>
+static class WindowTools
 {
-    public DisplayFactAttribute()
+    static bool UnderCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci && ci != "0" && !ci.Equals("false", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why to skip, or null to run: under CI the test runs, and fails on what is missing.</summary>
+    public static string? SkipUnless(bool available, string why) => available || UnderCi ? null : why;
+
+    /// <summary>Fails the test when <paramref name="what"/> is missing (only reached under CI, or when it went missing since).</summary>
+    public static void Require(bool available, string what)
     {
-        if (!Display.Available) Skip = "no display: DISPLAY is not set and Xvfb is not installed";
+        if (!available) throw new InvalidOperationException($"{what} missing: CI must provide it for the window tests");
     }
+
+    public static string? Tool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    public const string NoDisplay = "no display: DISPLAY is not set and Xvfb is not installed";
 }
 
-/// <summary>A table of cases that need a display: skipped, and reported so, when none can be had.</summary>
+/// <summary>A test that needs a display: skipped, and reported so, when none can be had (failed under CI).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute() => Skip = WindowTools.SkipUnless(Display.Available, WindowTools.NoDisplay);
+}
+
+/// <summary>A table of cases that need a display: skipped, and reported so, when none can be had (failed under CI).</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
-    {
-        if (!Display.Available) Skip = "no display: DISPLAY is not set and Xvfb is not installed";
-    }
+    public DisplayTheoryAttribute() => Skip = WindowTools.SkipUnless(Display.Available, WindowTools.NoDisplay);
 }
 
 /// <summary>Runs the built game as its own process.</summary>

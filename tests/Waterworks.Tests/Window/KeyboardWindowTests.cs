@@ -18,15 +18,13 @@ public class KeyboardWindowTests
     /// <summary>Where the pictures of this run are left, to look at.</summary>
     public static readonly string Shots = Path.Combine(Path.GetTempPath(), "waterworks-shots");
 
-    internal static string? Tool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+    static string? Tool(string name) => WindowTools.Tool(name);
+
+    static bool HaveTools => Tool("Xvfb") != null && Tool("xdotool") != null;
 
     public sealed class KeyboardFactAttribute : FactAttribute
     {
-        public KeyboardFactAttribute()
-        {
-            if (Tool("Xvfb") is null || Tool("xdotool") is null) Skip = "needs Xvfb and xdotool to send keys to a real window";
-        }
+        public KeyboardFactAttribute() => Skip = WindowTools.SkipUnless(HaveTools, "needs Xvfb and xdotool to send keys to a real window");
     }
 
     /// <summary>
@@ -65,7 +63,8 @@ public class KeyboardWindowTests
     [KeyboardFact]
     public void KeysAloneTakeThePlayerFromTheMenuThroughLevelTwoAndBack()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ww-keys-" + Guid.NewGuid().ToString("N"));
+        WindowTools.Require(HaveTools, "Xvfb or xdotool");
+        var dir = Scratch.Path("keys");
         var fb = Path.Combine(dir, "fb");
         Directory.CreateDirectory(fb);
         var solve = Rehearse(dir);
@@ -124,7 +123,8 @@ public class KeyboardWindowTests
     [KeyboardFact]
     public void EveryMenuScreenAndPopupOpensInTheWindow()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ww-screens-" + Guid.NewGuid().ToString("N"));
+        WindowTools.Require(HaveTools, "Xvfb or xdotool");
+        var dir = Scratch.Path("screens");
         var fb = Path.Combine(dir, "fb");
         Directory.CreateDirectory(fb);
         Directory.CreateDirectory(Shots);

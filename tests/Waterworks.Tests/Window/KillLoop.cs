@@ -32,7 +32,7 @@ public static class KillLoop
     public static Result Run(int kills, int seed, (double min, double max) tapFor, TextWriter? progress = null)
     {
         var cells = PipeCells();
-        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "ww-killloop-" + Guid.NewGuid().ToString("N"))).FullName;
+        var dir = Scratch.Dir("killloop");
         using var x = new Xvfb($"{Width}x{Height}x24", "-noreset");
         var rng = new Random(seed);
         int torn = 0, taps = 0, older = 0, lostOld = 0, lostRecent = 0, extra = 0, onDisk = 0;

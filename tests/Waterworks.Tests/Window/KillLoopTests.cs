@@ -10,6 +10,7 @@ public class KillLoopTests(ITestOutputHelper output)
     [KillLoopFact]
     public void KilledWhileTurningPiecesNoFileIsTornAndNoTurnOlderThanASecondIsLost()
     {
+        WindowTools.Require(KillLoop.CanPress, "Xvfb or libXtst.so.6");
         int seed = Environment.TickCount;
         var r = KillLoop.Run(kills: 4, seed, tapFor: (1.3, 2.5));
         output.WriteLine($"seed {seed}: {r}");
@@ -26,6 +27,6 @@ public sealed class KillLoopFactAttribute : FactAttribute
 {
     public KillLoopFactAttribute()
     {
-        if (!KillLoop.CanPress) Skip = "needs Xvfb and libXtst.so.6";
+        Skip = WindowTools.SkipUnless(KillLoop.CanPress, "needs Xvfb and libXtst.so.6");
     }
 }

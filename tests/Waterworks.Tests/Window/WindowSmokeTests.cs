@@ -10,7 +10,7 @@ public class WindowSmokeTests
 
     static string TempDir()
     {
-        var d = Path.Combine(Path.GetTempPath(), "ww-smoke-" + Guid.NewGuid().ToString("N"));
+        var d = Scratch.Path("smoke");
         Directory.CreateDirectory(d);
         return d;
     }
