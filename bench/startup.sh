@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Start-up to the first drawn frame, whole process: the game's `--screenshot FILE --frames 1`
 # run against a bare Raylib-cs program that opens a window, draws one frame and exits.
-# Both are published as a player gets them (Release, ReadyToRun) and timed in turn, one run
-# of each after the other, so a change in the machine's load touches both alike.
+# Both are published the same way, as a player gets the game (Release, Native AOT), and timed
+# in turn, one run of each after the other, so a change in the machine's load touches both alike.
+# Then the window bench measures the same two programs' peak memory at the menu (and the rest
+# of its window figures), in this same run.
 # Uses $DISPLAY, else starts a private Xvfb. RUNS=N sets the number of timed runs (default 20).
 # Also times the game with the built-in game server configured (no --server: it starts on first
 # need, never before the first frame) against the game given a server address; target within 5%.
@@ -17,7 +19,7 @@ cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$data"; 
 trap cleanup EXIT
 
 for project in src/Waterworks bench/MinimalWindow; do
-    out=$(dotnet publish -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true "$project" \
+    out=$(dotnet publish -c Release -r "$rid" -p:PublishAot=true "$project" \
         -o "$data/$(basename "$project")" -nologo -v q 2>&1) || { echo "$out" >&2; exit 1; }
 done
 
@@ -33,9 +35,9 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 mkdir -p "$data/run"
-game=(dotnet "$data/Waterworks/Waterworks.dll" --data-dir "$data/run" --screenshot "$data/run/first.png" --frames 1)
+game=("$data/Waterworks/Waterworks" --data-dir "$data/run" --screenshot "$data/run/first.png" --frames 1)
 addressed=("${game[@]}" --server https://scores.invalid)
-minimal=(dotnet "$data/MinimalWindow/MinimalWindow.dll")
+minimal=("$data/MinimalWindow/MinimalWindow")
 
 # Wall time of one run in microseconds.
 time_us() {
@@ -60,7 +62,13 @@ echo "minimal_window_ms: $m ms"
 echo "game_with_server_address_ms: $a ms"
 awk -v g="$g" -v m="$m" -v a="$a" 'BEGIN {
     r = g / m; s = g / a
-    printf "startup_ratio: %.2f x (target 1.6)\n", r
+    printf "startup_ratio: %.2f x (target 1.3)\n", r
     printf "builtin_server_startup_ratio: %.3f x (target 1.05)\n", s
-    exit (r <= 1.6 && s <= 1.05) ? 0 : 1
-}'
+    exit (r <= 1.3 && s <= 1.05) ? 0 : 1
+}' || status=1
+
+# The window bench on the same two programs: CPU per second and peak memory at the menu
+# against the bare window's, and its own start-up ratio.
+WATERWORKS_BENCH_GAME="$data/Waterworks/Waterworks" WATERWORKS_BENCH_MINIMAL="$data/MinimalWindow/MinimalWindow" \
+    dotnet run -c Release --project bench/Waterworks.Bench -- --window ${WINDOW_FIGURES:-cpu_per_s_menu rss_menu_mib startup_ratio}
+exit "${status:-0}"

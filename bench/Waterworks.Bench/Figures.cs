@@ -75,10 +75,15 @@ static class EngineFrame
         }
     }
 
-    sealed class Pulse : Component
+    sealed class Pulse : Component, IAnimationEvents
     {
         public int count;
-        public void OnPulse() => count++;
+        public bool OnAnimationEvent(string function, string? argument)
+        {
+            if (function != "OnPulse") return false;
+            count++;
+            return true;
+        }
     }
 
     public static Action Setup()

@@ -14,8 +14,10 @@ public static class WindowBench
     public sealed record Run(double CpuPerSecond, double PeakMiB);
 
     static string Dir => AppContext.BaseDirectory;
-    static string Game => Path.Combine(Dir, "Waterworks.dll");
-    static string Minimal => Path.Combine(Dir, "MinimalWindow.dll");
+    // WATERWORKS_BENCH_GAME and WATERWORKS_BENCH_MINIMAL name published programs to time instead
+    // (bench/startup.sh sets them to the player's build and a bare window built the same way).
+    static string Game => Environment.GetEnvironmentVariable("WATERWORKS_BENCH_GAME") is { Length: > 0 } g ? g : Path.Combine(Dir, "Waterworks.dll");
+    static string Minimal => Environment.GetEnvironmentVariable("WATERWORKS_BENCH_MINIMAL") is { Length: > 0 } m ? m : Path.Combine(Dir, "MinimalWindow.dll");
     static string Bench => Path.Combine(Dir, "Waterworks.Bench.dll");
 
     public static bool Available(out string why)
@@ -23,7 +25,7 @@ public static class WindowBench
         why = "";
         if (!OperatingSystem.IsLinux()) { why = "window figures need Linux (/proc)"; return false; }
         if (XvfbPath is null) { why = "window figures need Xvfb"; return false; }
-        if (!File.Exists(Minimal)) { why = "MinimalWindow.dll is not next to the bench"; return false; }
+        if (!File.Exists(Minimal)) { why = Minimal + " is not there"; return false; }
         return true;
     }
 
@@ -50,7 +52,7 @@ public static class WindowBench
                 {
                     var menu = Measure(x.Name, game());
                     Line("cpu_per_s_menu", menu.CpuPerSecond, "s", floor.CpuPerSecond, 1.5);
-                    Line("rss_menu_mib", menu.PeakMiB, "MiB", floor.PeakMiB, 1.5);
+                    Line("rss_menu_mib", menu.PeakMiB, "MiB", floor.PeakMiB, 1.3);
                 }
                 if (Want("cpu_per_s_level560_idle", "rss_level560_mib"))
                 {
@@ -74,10 +76,11 @@ public static class WindowBench
                 int runs = quick ? 9 : 20;
                 var medians = MedianStartups(x.Name, runs, game("--screenshot", Path.Combine(data.FullName, "first.png"), "--frames", "1"), [Minimal]);
                 double g = medians[0], m = medians[1];
-                string how = ReadyToRun(Game) ? "ReadyToRun builds, as published"
+                string how = !Game.EndsWith(".dll") ? "published programs, as players get them"
+                    : ReadyToRun(Game) ? "ReadyToRun builds, as published"
                     : "builds compiled as they run; a published game starts sooner (see README, Measuring)";
                 Console.Error.WriteLine(Inv($"# startup: game {g:F0} ms, floor {m:F0} ms, medians of {runs} runs; {how}"));
-                Line("startup_ratio", g / m, "x", 1, 1.6);
+                Line("startup_ratio", g / m, "x", 1, 1.3);
             }
         }
         finally { try { data.Delete(true); } catch (IOException) { } }
@@ -99,6 +102,8 @@ public static class WindowBench
         };
         // A bench process started through its apphost would be the host, not "dotnet": ask for the muxer.
         if (Path.GetFileNameWithoutExtension(psi.FileName) != "dotnet") psi.FileName = "dotnet";
+        // A published program runs by itself.
+        if (!args[0].EndsWith(".dll")) { psi.FileName = args[0]; args = args[1..]; }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

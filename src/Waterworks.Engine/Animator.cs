@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Waterworks.Engine;
 
@@ -40,6 +39,16 @@ public sealed class Track(string path, string property, params Keyframe[] keys)
 }
 
 /// <summary>A call made when playback passes <paramref name="time"/> seconds into the clip.</summary>
+/// <summary>
+/// A component that clips on its object call by name. It says which names it takes itself,
+/// so nothing is looked up by reflection (and a trimmed build keeps what the clips call).
+/// </summary>
+public interface IAnimationEvents
+{
+    /// <summary>Runs the event's function; false when this component has none of that name.</summary>
+    bool OnAnimationEvent(string function, string? argument);
+}
+
 public readonly record struct AnimationEvent(float time, string function, string? argument = null);
 
 public sealed class AnimationClip(string name, float length, bool loop = false)
@@ -160,27 +169,15 @@ public sealed class Animator : Component
         }
     }
 
-    // Shared by every engine in the process, and engines step on threads of their own.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-
-    /// <summary>Calls the function on every component of this object that has it.</summary>
+    /// <summary>Hands the event to every component of this object that takes it.</summary>
     void Send(AnimationEvent e)
     {
         bool any = false;
         foreach (var c in gameObject.Components.ToArray())
         {
-            if (c.IsDestroyed) continue;
-            var key = (c.GetType(), e.function);
-            if (!MethodCache.TryGetValue(key, out var m))
-            {
-                m = c.GetType().GetMethod(e.function, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)
-                    ?? c.GetType().GetMethod(e.function, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [typeof(string)], null);
-                MethodCache[key] = m;
-            }
-            if (m is null) continue;
-            any = true;
-            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : [e.argument ?? ""]); }
-            catch (TargetInvocationException ex) { Log.Info($"animation event {e.function} on {gameObject.Path} failed: {ex.InnerException}"); }
+            if (c.IsDestroyed || c is not IAnimationEvents receiver) continue;
+            try { any |= receiver.OnAnimationEvent(e.function, e.argument); }
+            catch (Exception ex) { Log.Info($"animation event {e.function} on {gameObject.Path} failed: {ex}"); }
         }
         if (!any) Log.Info($"animation event {e.function} on {gameObject.Path} has no receiver");
     }

@@ -211,9 +211,10 @@ public sealed partial class Engine
     {
         var move = Focus.MoveOf(k);
         bool press = Focus.IsPress(k);
-        if (move is null && !press) return;
+        if (move is null && !press && k != Key.Start) return;
         if (TopFocusHandlers() is { } handlers && handlers.Any(h => { bool used = false; h.owner.Guard(() => used = h.handle(k)); return used; }))
             return;
+        if (k == Key.Start) return; // only a screen that has a use for it answers Start
         if (!FocusReachable(focusCurrent))
         {
             // Nothing usable focused: the first key shows the ring on the screen's main button.

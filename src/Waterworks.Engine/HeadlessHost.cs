@@ -56,9 +56,22 @@ public sealed class HeadlessHost
         Enter();
         for (int i = 0; i < frames; i++)
         {
+            engine.PushPad(pad, frameTime);
             engine.Tick(frameTime);
             clock.Advance(TimeSpan.FromSeconds(frameTime));
         }
+    }
+
+    /// <summary>The gamepad as the test holds it, read each frame as the window reads a real one.</summary>
+    public PadState pad;
+
+    /// <summary>Holds <paramref name="buttons"/> (and the stick) for <paramref name="frames"/> frames, then lets go for one.</summary>
+    public void Pad(PadButtons buttons, Vector2 stick = default, int frames = 1)
+    {
+        pad = new PadState(buttons, stick);
+        Step(frames);
+        pad = default;
+        Step();
     }
 
     /// <summary>One frame of an arbitrary length (a stall, a long frame).</summary>

@@ -7,6 +7,8 @@ public enum Key
     Escape, Enter, Space, F1, Backspace, Other,
     Up, Down, Left, Right, Tab, BackTab,
     W, A, S, D,
+    /// <summary>A gamepad's Start button.</summary>
+    Start,
 }
 
 public enum PointerPhase { Down, Move, Up }

@@ -409,15 +409,8 @@ sealed class RaylibRenderer
     /// <summary>Whether the pixel painted last frame is still in the back buffer this frame.</summary>
     unsafe void CheckKeptFrame()
     {
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool same = false;
-        if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Width > 0)
-        {
-            var p = (byte*)img.Data;
-            same = p[0] == Marker.R && p[1] == Marker.G && p[2] == Marker.B;
-        }
-        Raylib.UnloadImage(img);
+        var (_, _, shot) = Window.ReadScreen();
+        bool same = shot.Length >= 4 && shot[0] == Marker.R && shot[1] == Marker.G && shot[2] == Marker.B;
         kept = same ? Kept.Trusted : Kept.Distrusted;
         if (!same) Log.Info("drawing: the window does not keep its last frame; drawing every frame whole");
     }

@@ -14,6 +14,11 @@ public sealed class WindowOptions
     public int Frames = 60;
     /// <summary>Called once the first frame is on screen, for work that should not slow the start.</summary>
     public Action? FirstFrameShown;
+    /// <summary>
+    /// The data folder where the window's size, place and fullscreen state are kept and
+    /// restored from; null opens at <see cref="Width"/> × <see cref="Height"/> and keeps nothing.
+    /// </summary>
+    public string? PlacementDir;
 }
 
 /// <summary>
@@ -27,6 +32,11 @@ public static class Window
     static readonly Raylib_cs.Color Bars = new(9, 24, 38, 255);
     /// <summary>Longest frame the engine is told about, so a stall doesn't fast-forward the game.</summary>
     const float MaxFrameTime = 1f / 3f;
+
+    static volatile bool raiseRequested;
+
+    /// <summary>Brings the window to the front at the next frame; from any thread.</summary>
+    public static void RequestRaise() => raiseRequested = true;
 
     /// <summary>Width and height of text in the bundled font, the same with or without a window.</summary>
     public static Vector2 MeasureText(string text, float fontSize) => TextMetrics.Measure(text, fontSize);
@@ -44,6 +54,8 @@ public static class Window
             return 1;
         }
         bool screenshot = o.ScreenshotPath != null;
+        var kept = o.PlacementDir is { } placementDir ? WindowPlacement.Read(placementDir) : null;
+        if (kept is { } k0) { o.Width = k0.Width; o.Height = k0.Height; }
         NativeHeap.ReturnFreedMemory();
         // Raylib's own lines wait until both the window and the sound device are up: the device
         // opens beside the window, and without one ALSA and raylib have a lot to say.
@@ -70,7 +82,13 @@ public static class Window
             return device;
         });
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // The canvas is drawn in the window's own pixels, so it is crisp at any scale. On Windows
+        // and X11 those are device pixels already; asking raylib for its high-DPI mode there makes
+        // it draw in scaled points instead, and a window the system then shrinks to fit the
+        // screen comes out squashed. On macOS the window is measured in points, and only that
+        // mode gives it a full-resolution (Retina) framebuffer.
+        var flags = ConfigFlags.ResizableWindow;
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         bool gpu = HasGpu();
         if (gpu) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -84,7 +102,8 @@ public static class Window
         }
         Signals.WatchDisplay(engine);
         Clipboard.Backend = new WindowClipboard();
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var windowed = Restore(kept);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out
         // Frames are paced here (see Pacer): raylib's own wait spins through the end of every frame.
         Raylib.SetTargetFPS(0);
@@ -101,6 +120,11 @@ public static class Window
         font?.Upload();
         renderer.SetFont(font);
 
+        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight())
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} points, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels (scale {dpi.X:0.##})");
+        }
         var audio = boot.GetAwaiter().GetResult();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The window may not have the size asked for: the first frame's art is then laid out again.
@@ -164,13 +188,35 @@ public static class Window
             }
             if (held) clicks?.Read(rawClicks); // seen by the window itself: only keep the queue short
             lastMouse = mouse;
+            // Alt counts when held, or pressed earlier in this frame's keys: a quick chord may be over before the frame looks.
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt), toggled = false;
             for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+                if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
+                {
+                    // Once a frame: the window's state only settles between frames.
+                    if (!toggled) windowed = ToggleFullscreen(windowed);
+                    toggled = true;
+                    renderer.Invalidate();
+                    continue;
+                }
                 keys.Enqueue(MapKey(k));
+            }
+            if (!Fullscreen && !Raylib.IsWindowMinimized()) windowed = Current(false);
+            if (raiseRequested)
+            {
+                raiseRequested = false;
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+                Log.Info("window: raised for a second start on this data folder");
+            }
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) engine.PushChar(c);
             // A frame knows a key as pressed or not: a second press of it waits for the next frame.
             keysThisFrame.Clear();
             while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
             if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0) engine.PushWheel(wheel);
+            engine.PushPad(ReadPad(), (float)Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
 
             if (frame > 0)
             {
@@ -195,11 +241,80 @@ public static class Window
         }
 
         engine.Quit();
+        if (o.PlacementDir is { } keepIn)
+        {
+            if (!Fullscreen && !Raylib.IsWindowMinimized()) windowed = Current(false);
+            (windowed with { Fullscreen = Fullscreen }).Write(keepIn);
+        }
         renderer.Unload();
         if (audio != null) { Audio.Backend = new SilentAudio(); audio.Close(); }
         Raylib.CloseWindow();
         int exit = saving == null || saving.GetAwaiter().GetResult() ? 0 : 1;
         return exit;
+    }
+
+    static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static WindowPlacement Current(bool fullscreen)
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+    }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new MonitorArea((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>Puts the window where it was kept, on a monitor that is there now; the windowed placement.</summary>
+    static WindowPlacement Restore(WindowPlacement? kept)
+    {
+        if (kept is not { } k || k.ClampTo(Monitors()) is not { } p) return Current(false);
+        if (p.Width != Raylib.GetScreenWidth() || p.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        Log.Info($"window: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", fullscreen" : "")}, as kept");
+        if (p.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return p with { Fullscreen = false };
+    }
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window as it was.</summary>
+    static WindowPlacement ToggleFullscreen(WindowPlacement windowed)
+    {
+        bool leaving = Fullscreen;
+        if (!leaving) windowed = Current(false);
+        Raylib.ToggleBorderlessWindowed();
+        if (leaving)
+        {
+            // Back where it was, whatever the window system did meanwhile.
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+        Log.Info(leaving ? "window: fullscreen off" : "window: fullscreen on");
+        return windowed;
+    }
+
+    /// <summary>The first gamepad there is, as the engine wants it; nothing held without one.</summary>
+    static PadState ReadPad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return default;
+        var held = PadButtons.None;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) held |= PadButtons.Up;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) held |= PadButtons.Down;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) held |= PadButtons.Left;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) held |= PadButtons.Right;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) held |= PadButtons.A;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) held |= PadButtons.B;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) held |= PadButtons.Start;
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        return new PadState(held, stick);
     }
 
     /// <summary>
@@ -308,16 +423,17 @@ public static class Window
     };
 
     /// <summary>The frame just drawn, before it is shown, as rows of RGBA pixels from the top.</summary>
-    static unsafe (int width, int height, byte[] rgba) ReadScreen()
+    /// <remarks>
+    /// Read at the framebuffer's own size: raylib's screen capture multiplies by the monitor's
+    /// scale even when the window is drawn in device pixels, and reads past the picture.
+    /// </remarks>
+    internal static unsafe (int width, int height, byte[] rgba) ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            return (img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray());
-        }
-        finally { Raylib.UnloadImage(img); }
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        byte* px = Rlgl.ReadScreenPixels(w, h);
+        try { return (w, h, new ReadOnlySpan<byte>(px, w * h * 4).ToArray()); }
+        finally { Raylib.MemFree(px); }
     }
 
     static Task<bool> SaveScreenshot(string path, (int width, int height, byte[] rgba) shot) => Task.Run(() =>

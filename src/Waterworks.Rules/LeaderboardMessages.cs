@@ -50,13 +50,15 @@ public sealed record UpdateScoreBody
     [JsonRequired] public string playerId { get; init; } = "";
     [JsonRequired] public int score { get; init; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public JsonObject? metadata { get; init; }
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? @class { get; init; }
+    // "class" is the key; a keyword as a property name trips the generated JSON code.
+    [JsonPropertyName("class"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? scoreClass { get; init; }
 }
 
 /// <summary>Body of the score addition: adds to the player's score.</summary>
 public sealed record AddScoreBody
 {
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? @class { get; init; }
+    // "class" is the key; a keyword as a property name trips the generated JSON code.
+    [JsonPropertyName("class"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? scoreClass { get; init; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public JsonObject? metadata { get; init; }
     [JsonRequired] public int score { get; init; }
     [JsonRequired] public string playerId { get; init; } = "";

@@ -15,10 +15,12 @@ public sealed class LaunchOptions
 {
     public string DataDir = CommandLine.DefaultDataDir();
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>--window was given: that size, not the kept one.</summary>
+    public bool WindowGiven;
     public string? Screenshot;
     public int Frames = 60;
     public PlayChoice? Play;
-    public bool Help;
+    public bool Help, Version;
     /// <summary>--ads off: the ads service starts unavailable, so no ad ever loads.</summary>
     public bool AdsOff;
     /// <summary>--show-ad: show this house ad ("interstitial" or "video") once one has loaded.</summary>
@@ -34,9 +36,13 @@ public sealed class LaunchOptions
 
 public static class CommandLine
 {
-    public const string Usage =
+    /// <summary>The options, under a usage line that names the program as it was started.</summary>
+    public static string Usage => UsageFor(ProgramName());
+
+    public static string UsageFor(string program) => "Usage: " + program + " [options]\n" + Options;
+
+    const string Options =
         """
-        Usage: dotnet run --project src/Waterworks -- [options]
           --data-dir DIR          where progress, the log and event files are kept
                                   (default: ~/.local/share/waterworks)
           --window WxH            window size in pixels (default: 540x960)
@@ -52,21 +58,81 @@ public static class CommandLine
           --server URL            the game-services server (https://..., or http:// on
                                   127.0.0.1, ::1 or localhost); without it the game
                                   runs its own on this machine (also WATERWORKS_SERVER)
+          --version               show the game's version
           --help                  show this help
 
         """;
 
-    public static string DefaultDataDir()
+    /// <summary>
+    /// How the player started the game: the launcher's or the executable's name, or
+    /// "dotnet NAME.dll" when the runtime was started on the game's assembly.
+    /// </summary>
+    public static string ProgramName()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "waterworks");
+        var first = Environment.GetCommandLineArgs() is [var a, ..] && a.Length > 0 ? a : "waterworks";
+        var name = Path.GetFileName(first);
+        if (name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) return "dotnet " + name;
+        if (name.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) return name[..^4];
+        return name;
     }
 
-    /// <summary>Options, or a one-line error naming the option at fault.</summary>
-    public static (LaunchOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    /// <summary>The game's version, as built.</summary>
+    public static string VersionText() =>
+        (typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .FirstOrDefault() as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion.Split('+')[0] ?? "0";
+
+    /// <summary>
+    /// Where a player's data lives by each system's convention: %APPDATA%\Waterworks on
+    /// Windows, ~/Library/Application Support/Waterworks on macOS, and on Linux
+    /// $XDG_DATA_HOME/waterworks (~/.local/share/waterworks).
+    /// </summary>
+    public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable);
+
+    public static string DefaultDataDir(Func<string, string?> env)
     {
-        var o = new LaunchOptions();
+        string? root;
+        string name = "Waterworks";
+        if (OperatingSystem.IsWindows())
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!string.IsNullOrEmpty(root) && !string.IsNullOrEmpty(local))
+                return KeepEarlierFolder(Path.Combine(root, name), Path.Combine(local, "waterworks"), Directory.Exists);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            root = string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Application Support");
+        }
+        else
+        {
+            name = "waterworks";
+            root = env("XDG_DATA_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? x : null;
+            if (root is null && Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home)
+                root = Path.Combine(home, ".local", "share");
+        }
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, name);
+    }
+
+    /// <summary>
+    /// Earlier Windows builds kept progress in %LOCALAPPDATA%\waterworks: a player who has that
+    /// folder and not yet the conventional one goes on with it rather than starting afresh.
+    /// </summary>
+    public static string KeepEarlierFolder(string conventional, string earlier, Func<string, bool> exists) =>
+        !exists(conventional) && exists(earlier) ? earlier : conventional;
+
+    /// <summary>Options, or a one-line error naming the option at fault.</summary>
+    public static (LaunchOptions? options, string? error) Parse(IReadOnlyList<string> args) => Parse(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// As <see cref="Parse(IReadOnlyList{string})"/>, with the environment read through
+    /// <paramref name="env"/>: WATERWORKS_SERVER is checked here exactly as --server is,
+    /// which wins when both are given.
+    /// </summary>
+    public static (LaunchOptions? options, string? error) Parse(IReadOnlyList<string> args, Func<string, string?> env)
+    {
+        var o = new LaunchOptions { DataDir = DefaultDataDir(env) };
         bool framesGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -89,6 +155,9 @@ public static class CommandLine
                 case "--help" or "-h":
                     o.Help = true;
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--console":
                     o.Console = true;
                     break;
@@ -101,6 +170,7 @@ public static class CommandLine
                     var v = Value();
                     if (v is null) error = "needs a size like 540x960";
                     else if (!TrySize(v, out o.WindowWidth, out o.WindowHeight)) error = $"expected a size like 540x960 (each 100 to 16384), got \"{v}\"";
+                    else o.WindowGiven = true;
                     break;
                 }
                 case "--screenshot":
@@ -160,6 +230,12 @@ public static class CommandLine
             if (error != null) return (null, $"{name}: {error}");
         }
         if (framesGiven && o.Screenshot is null) return (null, "--frames: only goes with --screenshot FILE");
+        if (o.Server is null && env("WATERWORKS_SERVER") is { Length: > 0 } fromEnv)
+        {
+            var (origin, why) = Online.ServerAddress.Check(fromEnv);
+            if (origin is null) return (null, "WATERWORKS_SERVER: " + why);
+            o.Server = origin;
+        }
         return (o, null);
     }
 

@@ -15,6 +15,24 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.Usage); return 0; }
+        if (o.Version) { Console.Out.WriteLine("Waterworks " + CommandLine.VersionText()); return 0; }
+
+        // One game per data folder: a second one would write its progress over the first's.
+        DataFolderLock? folder;
+        try { folder = DataFolderLock.TryTake(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"waterworks: cannot use the data folder {o.DataDir}: {e.Message}");
+            return 1;
+        }
+        if (folder is null)
+        {
+            if (!DataFolderLock.AskToRaise(o.DataDir, TimeSpan.FromSeconds(2)))
+                Console.Error.WriteLine(AlreadyRunning);
+            return 0;
+        }
+        using var held = folder;
+        if (o.Screenshot is null) folder.ListenForRaise(Window.RequestRaise);
 
         var engine = new Engine.Engine(o.DataDir);
         Log.OpenFile(o.DataDir);
@@ -32,6 +50,8 @@ public static class Program
             {
                 Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
                 FirstFrameShown = Services.SoundBank.StartMusic,
+                // A screenshot or a size asked for is a one-off: the player's own placement is neither used nor changed.
+                PlacementDir = o.Screenshot is null && !o.WindowGiven ? o.DataDir : null,
             }, () =>
             {
                 UseStore(reading.GetAwaiter().GetResult());
@@ -45,6 +65,8 @@ public static class Program
         Log.Close();
         return code;
     }
+
+    public const string AlreadyRunning = "Waterworks is already running with this data folder.";
 
     static void UseStore(SettingsStore store)
     {

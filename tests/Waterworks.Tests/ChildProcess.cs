@@ -15,6 +15,7 @@ public static class ChildProcess
     public static int Main(string[] args)
     {
         if (args is ["--stress-flush", var dir]) return StoreStress.Run(dir);
+        if (args is ["--check-menu", var png]) return Window.MenuPicture.Check(png, Console.Out);
         if (args is [Services.AudioSelfTest.Option]) return Services.AudioSelfTest.Run();
         if (args is ["--kill-loop", var n] && int.TryParse(n, out var kills) && kills > 0)
         {
@@ -25,7 +26,7 @@ public static class ChildProcess
             Console.Out.WriteLine(r);
             return r.Torn == 0 && r.SetAside == 0 && r.LostOlderThanASecond == 0 && r.Extra == 0 ? 0 : 1;
         }
-        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS | --audio-selftest");
+        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS | --audio-selftest | --check-menu PNG");
         return 2;
     }
 

@@ -57,7 +57,7 @@ public static class LeaderboardRoutes
         if (!options.Value.Leaderboards.Contains(id)) return Guard.Problem(404, "no such leaderboard");
         var (body, problem) = await Guard.ReadBodyAsync<UpdateScoreBody>(context.Request);
         if (problem is not null) return problem;
-        return await Write(id, context, service, store, limits, options.Value, ScoreMode.Set, body!.playerId, body.score, body.@class, body.metadata);
+        return await Write(id, context, service, store, limits, options.Value, ScoreMode.Set, body!.playerId, body.score, body.scoreClass, body.metadata);
     }
 
     public static async Task<IResult> Add(int id, HttpContext context, LeaderboardService service, IGameStore store, ClientLimits limits,
@@ -66,7 +66,7 @@ public static class LeaderboardRoutes
         if (!options.Value.Leaderboards.Contains(id)) return Guard.Problem(404, "no such leaderboard");
         var (body, problem) = await Guard.ReadBodyAsync<AddScoreBody>(context.Request);
         if (problem is not null) return problem;
-        return await Write(id, context, service, store, limits, options.Value, ScoreMode.Add, body!.playerId, body.score, body.@class, body.metadata);
+        return await Write(id, context, service, store, limits, options.Value, ScoreMode.Add, body!.playerId, body.score, body.scoreClass, body.metadata);
     }
 
     static async Task<IResult> Write(int id, HttpContext context, LeaderboardService service, IGameStore store, ClientLimits limits, ServerOptions options,

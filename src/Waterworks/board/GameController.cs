@@ -281,7 +281,17 @@ public abstract class GameController : Component, IMoveTarget
         enabled = false;
     }
 
-    protected override void OnDestroy() { }
+    FocusKeyHandler? startKey;
+
+    // A gamepad's Start opens the valve wherever the ring is, as a tap on the valve would.
+    protected override void OnEnable() => startKey ??= Focus.AddKeyHandler(this, k =>
+    {
+        if (k != Key.Start || valve?.Find("Valve") is not { } wheel || !Focus.Reachable(wheel)) return false;
+        wheel.GetComponent<Button>()!.Click();
+        return true;
+    });
+
+    protected override void OnDestroy() => startKey?.Remove();
 
     /// <summary>Starts the water: links the path's pieces and plays the valve's clips.</summary>
     public void playAnimation(List<GameObject> list_results, List<int> list_ds)

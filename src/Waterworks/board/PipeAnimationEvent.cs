@@ -7,8 +7,18 @@ namespace Waterworks.Board;
 /// Sits next to each animator that plays water clips. Its clips call it when the water reaches
 /// the exit (hand on to the next piece) and when the container is full (end of the run).
 /// </summary>
-public sealed class PipeAnimationEvent : Component
+public sealed class PipeAnimationEvent : Component, IAnimationEvents
 {
+    public bool OnAnimationEvent(string function, string? argument)
+    {
+        switch (function)
+        {
+            case nameof(startNextAnimation): startNextAnimation(); return true;
+            case nameof(endOfPipeLines): endOfPipeLines(); return true;
+            default: return false;
+        }
+    }
+
     protected override void Start() =>
         EventDispatcher.Instance.RegisterListener(EventID.SkipAnimation, speedUp);
 

@@ -94,7 +94,7 @@ public sealed class DailyResults
         var body = JsonSerializer.Serialize(new DailyResultBody
         {
             playerId = GameServices.PlayerId, date = date, set = set, level = level, tenths = tenths, stars = star,
-        });
+        }, GameJson.Default.DailyResultBody);
         inFlight++;
         sending.Add((date, level));
         RestClient.SendPostRequest(RESULT_PATH, body, (status, message, _) =>

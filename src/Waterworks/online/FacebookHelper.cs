@@ -73,7 +73,7 @@ public sealed class FacebookHelper
 
     void ServerLogin(SocialAccessToken token)
     {
-        var body = JsonSerializer.Serialize(new FacebookInfoBody { fbId = token.UserId, fbToken = token.TokenString });
+        var body = JsonSerializer.Serialize(new FacebookInfoBody { fbId = token.UserId, fbToken = token.TokenString }, GameJson.Default.FacebookInfoBody);
         RestClient.SendCredentialPostRequest(LOGIN_PATH, body, (status, message, data) =>
         {
             Log.Info("KVT Message: " + message);

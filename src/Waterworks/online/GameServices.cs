@@ -120,7 +120,7 @@ public sealed class GameServices : ILeaderboardSink
     /// <summary>Decodes a reply record; a body that is not one reads as a failure.</summary>
     internal static T? Decode<T>(string data) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(data); }
+        try { return JsonSerializer.Deserialize(data, GameJson.Info<T>()); }
         catch (JsonException) { return null; }
     }
 }
@@ -177,8 +177,8 @@ public sealed class LeaderboardUpdateScoreTask(int leaderboardId, Action<string>
     {
         var body = JsonSerializer.Serialize(new UpdateScoreBody
         {
-            playerId = GameServices.PlayerId, score = score, metadata = GameServices.Metadata(jsonMetadata), @class = clazz,
-        });
+            playerId = GameServices.PlayerId, score = score, metadata = GameServices.Metadata(jsonMetadata), scoreClass = clazz,
+        }, GameJson.Default.UpdateScoreBody);
         RestClient.SendPostRequest(string.Format(CultureInfo.InvariantCulture, PATH, leaderboardId), body, OnRequestFinished);
     }
 
@@ -202,8 +202,8 @@ public sealed class LeaderboardAddScoreTask(int leaderboardId, Action<string>? o
     {
         var body = JsonSerializer.Serialize(new AddScoreBody
         {
-            @class = clazz, metadata = GameServices.Metadata(jsonMetadata), score = score, playerId = GameServices.PlayerId,
-        });
+            scoreClass = clazz, metadata = GameServices.Metadata(jsonMetadata), score = score, playerId = GameServices.PlayerId,
+        }, GameJson.Default.AddScoreBody);
         RestClient.SendPostRequest(string.Format(CultureInfo.InvariantCulture, PATH, leaderboardId), body, OnRequestFinished);
     }
 
@@ -223,7 +223,7 @@ public sealed class RenamePlayerTask(Action<string>? onFailed, Action? onSuccess
     public Action? onRenamePlayerSuccess = onSuccess;
 
     public void Send(string newName) =>
-        RestClient.SendPostRequest(PATH, JsonSerializer.Serialize(new RenamePlayerBody { playerId = GameServices.PlayerId, newName = newName }), OnRequestFinished);
+        RestClient.SendPostRequest(PATH, JsonSerializer.Serialize(new RenamePlayerBody { playerId = GameServices.PlayerId, newName = newName }, GameJson.Default.RenamePlayerBody), OnRequestFinished);
 
     public void OnRequestFinished(long statusCode, string message, string data)
     {

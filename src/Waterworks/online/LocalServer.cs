@@ -30,6 +30,8 @@ public sealed partial class LocalServer : IDisposable
     private static partial Regex Listening();
 
     /// <summary>Where the server's build is looked for: beside the game, then beside the running assembly.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000",
+        Justification = "A native build has no assembly file; its empty location is skipped and the program's own folder is looked in.")]
     public static IEnumerable<string> Candidates()
     {
         foreach (var dir in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(LocalServer).Assembly.Location) ?? "" }.Distinct())
@@ -61,7 +63,11 @@ public sealed partial class LocalServer : IDisposable
         // Its database lives with the player's progress; a run without a data directory has none.
         if (string.IsNullOrEmpty(dataDir)) return (null, "there is no data directory to keep its database in");
         var serverData = Path.Combine(dataDir, "server");
-        var info = new ProcessStartInfo(DotnetHost())
+        // A player's build carries the server with its own runtime: it starts as a program of its own.
+        var dir = Path.GetDirectoryName(dll)!;
+        var own = Path.Combine(dir, Path.GetFileNameWithoutExtension(dll) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        bool selfContained = File.Exists(own) && new[] { "libhostfxr.so", "hostfxr.dll", "libhostfxr.dylib" }.Any(f => File.Exists(Path.Combine(dir, f)));
+        var info = new ProcessStartInfo(selfContained ? own : DotnetHost())
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -70,9 +76,10 @@ public sealed partial class LocalServer : IDisposable
             CreateNoWindow = true,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
+        if (!selfContained) info.ArgumentList.Add(dll);
         foreach (var a in new[]
         {
-            dll, "--urls", "http://127.0.0.1:0", "--data-dir", serverData,
+            "--urls", "http://127.0.0.1:0", "--data-dir", serverData,
             // Our end of its input closes however the game ends, a kill included, and the server then stops.
             "--end-with-input", "true",
             // The lifetime lines carry the chosen port; the rest is only worth seeing when it goes wrong.

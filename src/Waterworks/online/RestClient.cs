@@ -145,6 +145,6 @@ public static class JsonHelper
     public static T[] FromJson<T>(string json)
     {
         var wrapped = "{ \"items\": " + json + "}";
-        return JsonSerializer.Deserialize<Wrapper<T>>(wrapped)?.items ?? [];
+        return JsonSerializer.Deserialize(wrapped, GameJson.Info<Wrapper<T>>())?.items ?? [];
     }
 }

@@ -72,7 +72,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork
     {
         var (name, country, password) = (sheet.EnteredName, sheet.country, sheet.EnteredPassword);
         sheet.Busy("Logging in...");
-        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country, password)), null, reply =>
+        SocialStandInClient.Call("POST", LOGIN_PATH, JsonSerializer.Serialize(new SocialStandInClient.LoginBody(name, country, password), SheetJson.Default.LoginBody), null, reply =>
         {
             if (!sheet.IsWaiting) return; // cancelled meanwhile
             var answer = reply.StatusCode == 200 ? SocialStandInClient.Decode<SocialStandInClient.LoginReply>(reply.Body) : null;
@@ -101,14 +101,14 @@ public sealed class LocalSocialNetwork : ISocialNetwork
         {
             sheet.Busy("Posting...");
             if (Live is not { } me) { sheet.Finish(false); done(new SocialShareResult("not logged in", false, "", "")); return; }
-            SocialStandInClient.Call("POST", FEED_PATH, JsonSerializer.Serialize(new SocialStandInClient.FeedBody(SHARE_MESSAGE, link.ToString())), me.token, reply =>
+            SocialStandInClient.Call("POST", FEED_PATH, JsonSerializer.Serialize(new SocialStandInClient.FeedBody(SHARE_MESSAGE, link.ToString()), SheetJson.Default.FeedBody), me.token, reply =>
             {
                 if (!sheet.IsWaiting) return;
                 sheet.Finish(reply.StatusCode == 200);
                 if (reply.StatusCode == 200 && SocialStandInClient.Decode<SocialStandInClient.PostReply>(reply.Body) is { } post)
                 {
                     var id = $"{me.id}_{post.id}";
-                    done(new SocialShareResult("", false, id, JsonSerializer.Serialize(new Dictionary<string, string> { ["post_id"] = id })));
+                    done(new SocialShareResult("", false, id, JsonSerializer.Serialize(new Dictionary<string, string> { ["post_id"] = id }, SheetJson.Default.DictionaryStringString)));
                     return;
                 }
                 if (reply.StatusCode == 401) { stored = null; profileFile.Delete(); }

@@ -16,7 +16,7 @@ sealed class SocialProfileFile(string dataDir)
         if (FilePath is not { } path || !File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<StoredProfile>(File.ReadAllText(path));
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), SheetJson.Default.StoredProfile);
             if (p is { id.Length: > 0, name.Length: > 0, token.Length: > 0 }) return p;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
@@ -30,7 +30,7 @@ sealed class SocialProfileFile(string dataDir)
         try
         {
             // The token is a credential: only the user may read it, and a crash never leaves half a file.
-            PrivateFile.Write(path, fs => JsonSerializer.Serialize(fs, p));
+            PrivateFile.Write(path, fs => JsonSerializer.Serialize(fs, p, SheetJson.Default.StoredProfile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -31,7 +31,7 @@ static class SocialStandInClient
 
     public static T? Decode<T>(string text) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(text); }
+        try { return JsonSerializer.Deserialize(text, SheetJson.Info<T>()); }
         catch (JsonException) { return null; }
     }
 }

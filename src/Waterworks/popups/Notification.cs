@@ -10,8 +10,15 @@ namespace Waterworks.Popups;
 /// The banner at the top of the screen: a line of text, an optional picture, gone by itself
 /// after its duration; a tap runs its callback once and sends it away.
 /// </summary>
-public sealed class Notification : Component
+public sealed class Notification : Component, IAnimationEvents
 {
+    public bool OnAnimationEvent(string function, string? argument)
+    {
+        if (function != nameof(OnHided)) return false;
+        OnHided();
+        return true;
+    }
+
     public Label textContent = null!;
     public Shape image = null!;
     public float timeDuration;

@@ -10,8 +10,19 @@ namespace Waterworks.Popups;
 /// plays "Close", which ends in <see cref="OnClosed"/>. While open, the back key presses the
 /// popup's close button.
 /// </summary>
-public abstract class Popup : Component, IPopup
+public abstract class Popup : Component, IPopup, IAnimationEvents
 {
+    /// <summary>The ends of the "Show" and "Close" clips.</summary>
+    public bool OnAnimationEvent(string function, string? argument)
+    {
+        switch (function)
+        {
+            case nameof(OnDisplayed): OnDisplayed(); return true;
+            case nameof(OnClosed): OnClosed(); return true;
+            default: return false;
+        }
+    }
+
     /// <summary>Fully displayed: buttons respond.</summary>
     public bool isShow;
     public Animator animator = null!;

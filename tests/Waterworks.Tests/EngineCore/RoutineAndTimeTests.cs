@@ -92,10 +92,15 @@ public class RoutineAndTimeTests
 
 public class AnimatorTests
 {
-    sealed class Receiver : Component
+    sealed class Receiver : Component, IAnimationEvents
     {
         public int hits;
-        public void Ping() => hits++;
+        public bool OnAnimationEvent(string function, string? argument)
+        {
+            if (function != "Ping") return false;
+            hits++;
+            return true;
+        }
     }
 
     static (HeadlessHost host, Animator anim, Receiver rec) Setup(bool loop)

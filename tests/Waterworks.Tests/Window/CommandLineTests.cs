@@ -95,3 +95,67 @@ public class CommandLineTests
         Assert.DoesNotContain("--stress-flush", CommandLine.Usage);
     }
 }
+
+public class DesktopCommandLineTests
+{
+    static Func<string, string?> Env(params (string name, string value)[] vars) => n => vars.FirstOrDefault(v => v.name == n).value;
+
+    [Theory]
+    [InlineData("http://example.org", null)]
+    [InlineData("ftp://scores.example.com", null)]
+    [InlineData("https://scores.example.com/v1?x=1", null)]
+    [InlineData("https://scores.example.com", "https://scores.example.com")]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080")]
+    public void WaterworksServerIsCheckedAtStartAsTheOptionIs(string address, string? accepted)
+    {
+        var (o, error) = CommandLine.Parse([], Env(("WATERWORKS_SERVER", address)));
+        var (viaOption, optionError) = CommandLine.Parse(["--server", address], Env());
+        Assert.Equal(viaOption?.Server, o?.Server);
+        Assert.Equal(accepted, o?.Server);
+        if (accepted is null)
+        {
+            Assert.Null(o);
+            Assert.Equal(optionError!.Replace("--server: ", "WATERWORKS_SERVER: "), error);
+        }
+    }
+
+    [Fact]
+    public void TheOptionWinsOverTheVariableAndAnEmptyVariableIsNone()
+    {
+        var (o, _) = CommandLine.Parse(["--server", "https://a.example"], Env(("WATERWORKS_SERVER", "http://example.org")));
+        Assert.Equal("https://a.example", o!.Server);
+        Assert.Null(CommandLine.Parse([], Env(("WATERWORKS_SERVER", ""))).options!.Server);
+    }
+
+    [Fact]
+    public void VersionAndTheUsageLineNameTheProgram()
+    {
+        Assert.True(CommandLine.Parse(["--version"]).options!.Version);
+        Assert.Matches(@"^\d+\.\d+\.\d+", CommandLine.VersionText());
+        Assert.StartsWith("Usage: waterworks [options]\n", CommandLine.UsageFor("waterworks"));
+        Assert.Contains("--version", CommandLine.Usage);
+        Assert.DoesNotContain("dotnet run", CommandLine.Usage);
+    }
+
+    [Fact]
+    public void OnLinuxTheDataFolderFollowsXdg()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(Path.Combine("/srv/me/data", "waterworks"), CommandLine.DefaultDataDir(Env(("XDG_DATA_HOME", "/srv/me/data"))));
+        // A relative XDG_DATA_HOME is to be ignored, as the specification says.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(Path.Combine(home, ".local", "share", "waterworks"), CommandLine.DefaultDataDir(Env(("XDG_DATA_HOME", "rel/data"))));
+        Assert.Equal(Path.Combine(home, ".local", "share", "waterworks"), CommandLine.DefaultDataDir(Env()));
+    }
+
+    [Theory]
+    [InlineData(false, false, "new")] // a first start: the conventional folder
+    [InlineData(false, true, "old")]  // progress of an earlier build goes on where it is
+    [InlineData(true, true, "new")]   // once the conventional folder exists it wins
+    [InlineData(true, false, "new")]
+    public void AnEarlierWindowsFolderIsKeptUntilTheConventionalOneExists(bool conventionalExists, bool earlierExists, string expected)
+    {
+        bool Exists(string path) => path == "new" ? conventionalExists : earlierExists;
+        Assert.Equal(expected, CommandLine.KeepEarlierFolder("new", "old", Exists));
+    }
+}

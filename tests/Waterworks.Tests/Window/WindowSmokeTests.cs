@@ -43,6 +43,7 @@ public class WindowSmokeTests
         double sd = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
         Assert.True(sd > 12, $"picture is nearly uniform (sd {sd:F1})");
         Assert.True(white > 400, $"no title text drawn ({white} white samples)");
+        Assert.Null(MenuPicture.Problem(png)); // what the packaged copies are checked by
         Assert.True(File.Exists(Path.Combine(dir, "waterworks.log")), "no log file in the data directory");
     }
 
@@ -225,7 +226,7 @@ public class WindowSmokeTests
             after = Path.Combine(dir, "after.json");
             // No temporary file is left behind; an event file may stand there, empty, its lines dropped.
             var left = File.ReadAllLines(after + ".ls").Where(f => !f.EndsWith(".jsonl")).ToArray();
-            Assert.Equal(["filler", "settings.json", "waterworks.log"], left);
+            Assert.Equal(["filler", "settings.json", "waterworks.lock", "waterworks.log"], left); // the lock is an empty file
             Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("settings could not be saved") && l.Contains("No space left"));
         }
         else
