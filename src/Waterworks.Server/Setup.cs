@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
 using StackExchange.Redis;
+using Waterworks.Server.Daily;
 using Waterworks.Server.Http;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Login;
@@ -61,6 +62,16 @@ public static class Setup
             .AddAspNetCoreInstrumentation()
             .AddMeter(ServerMetrics.MeterName)
             .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        services.AddSingleton<IDailyIndex>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            if (string.IsNullOrEmpty(o.Redis)) return new MemoryDailyIndex();
+            // Several instances share the distributions through Redis, on a connection of their own.
+            var redis = ConfigurationOptions.Parse(o.Redis);
+            redis.AbortOnConnectFail = false;
+            return new RedisDailyIndex(ConnectionMultiplexer.Connect(redis), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(), ownsConnection: true);
+        });
+        services.AddSingleton<DailyService>();
         services.AddSingleton<ScoreGuard>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AccessTokens>();
@@ -211,5 +222,8 @@ public static class Setup
         }
         else await index.RebuildAsync(store.CurrentScoresAsync(periods, ct), ct);
         log.LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
+        started.Restart();
+        await services.GetRequiredService<DailyService>().StartAsync(ct);
+        log.LogInformation("Daily index ready in {Ms} ms", started.ElapsedMilliseconds);
     }
 }
