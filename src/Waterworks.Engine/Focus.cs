@@ -55,8 +55,27 @@ public static class Focus
         if (list.Count > 16) list.RemoveAt(0);
     }
 
-    /// <summary>Reachable by moving onto it, but never where the ring lands by itself (a corner tool button).</summary>
-    public static void Demote(GameObject go) => Engine.Current.focusDemoted.Add(go);
+    /// <summary>
+    /// A popup or a screen has appeared: the focus goes to its main button as soon as the
+    /// pointer could reach it (after its opening, its fade, an ad over it), whatever holds the
+    /// focus meanwhile. The latest claim wins; it also becomes the preferred button.
+    /// </summary>
+    public static void Claim(GameObject go)
+    {
+        Prefer(go);
+        Engine.Current.focusClaim = go;
+    }
+
+    /// <summary>
+    /// Reachable by moving onto it, but never where the ring lands by itself, and last in the
+    /// Tab order (a corner tool button, the ad banner).
+    /// </summary>
+    public static void Demote(GameObject go)
+    {
+        var set = Engine.Current.focusDemoted;
+        set.RemoveWhere(g => !g.Alive());
+        set.Add(go);
+    }
 
     /// <summary>Asked first for every focus key while its owner is live; true keeps the key from the focus.</summary>
     public static FocusKeyHandler AddKeyHandler(Component owner, Func<Key, bool> handle) => Engine.Current.AddFocusHandler(owner, handle);
@@ -91,6 +110,7 @@ public sealed partial class Engine
     internal GameObject? focusCurrent;
     internal readonly List<GameObject> focusPreferred = new();
     internal readonly HashSet<GameObject> focusDemoted = new();
+    internal GameObject? focusClaim;
     internal bool focusVisible;
     internal float wheelDelta;
     Button? keyPressed;
@@ -144,8 +164,10 @@ public sealed partial class Engine
         if (all.Count == 0) return null;
         if (move is FocusMove.Next or FocusMove.Previous)
         {
-            // Tab goes in reading order: top to bottom, then left to right.
-            all.Sort((a, b) => ReadingOrder(a.rect.WorldCenter, b.rect.WorldCenter));
+            // Tab goes in reading order: top to bottom, then left to right; demoted ones last.
+            all.Sort((a, b) => focusDemoted.Contains(a) != focusDemoted.Contains(b)
+                ? (focusDemoted.Contains(a) ? 1 : -1)
+                : ReadingOrder(a.rect.WorldCenter, b.rect.WorldCenter));
             int i = all.IndexOf(from);
             if (i < 0) return all[0];
             return all[(i + (move == FocusMove.Next ? 1 : all.Count - 1)) % all.Count];
@@ -198,6 +220,16 @@ public sealed partial class Engine
             keyPressed.pressed = false;
             keyPressed = null;
         }
+        // A popup or screen that appeared takes the focus once its main button can be reached.
+        if (focusClaim != null)
+        {
+            if (!focusClaim.Alive() || !focusClaim.activeInHierarchy) focusClaim = null;
+            else if (FocusReachable(focusClaim))
+            {
+                focusCurrent = focusClaim;
+                focusClaim = null;
+            }
+        }
         // A shown ring whose button went away (a new scene, a popup over it, a popup closed)
         // moves to the screen's main button, or the first one there is.
         if (focusVisible && FocusPlace(focusCurrent) == Place.Lost)
@@ -217,15 +249,21 @@ public sealed partial class Engine
         if (k == Key.Start) return; // only a screen that has a use for it answers Start
         if (!FocusReachable(focusCurrent))
         {
-            // Nothing usable focused: the first key shows the ring on the screen's main button.
+            // Nothing usable focused: the first key shows the ring on the screen's main button,
+            // or on the one a popup still opening has claimed, as soon as it can be reached.
             focusCurrent = PreferredReachable() ?? FocusFirst();
-            focusVisible = focusCurrent != null;
+            focusVisible = focusCurrent != null || focusClaim != null;
             return;
         }
         if (!focusVisible) { focusVisible = true; return; }
         if (move is { } m)
         {
-            if (FocusFind(m, focusCurrent!) is { } next) focusCurrent = next;
+            if (FocusFind(m, focusCurrent!) is { } next)
+            {
+                focusCurrent = next;
+                // The player chose where to go: a claim still waiting no longer pulls the ring away.
+                if (!focusDemoted.Contains(next)) focusClaim = null;
+            }
         }
         else if (ButtonOf(focusCurrent) is { IsUsable: true } b)
         {

@@ -70,6 +70,23 @@ public static class Pictures
         return Add(owner, width, height, rgba);
     }
 
+    /// <summary>
+    /// Makes a picture round: what lies outside the circle inscribed in it turns clear, with a
+    /// soft edge one pixel wide. Only before it is first drawn (its texture is made then).
+    /// </summary>
+    public static void CutToCircle(Picture p)
+    {
+        float cx = p.Width / 2f, cy = p.Height / 2f, radius = Math.Min(p.Width, p.Height) / 2f;
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float keep = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+                int a = (y * p.Width + x) * 4 + 3;
+                p.Pixels[a] = (byte)MathF.Round(p.Pixels[a] * keep);
+            }
+    }
+
     static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
 
     static Picture Add(Component owner, int w, int h, byte[] rgba)

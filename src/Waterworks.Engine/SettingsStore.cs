@@ -64,6 +64,12 @@ public sealed class SettingsStore
     public string? SetAsideFile { get; private set; }
 
     /// <summary>
+    /// Keys of a file that read well but for these entries: they were dropped, every other
+    /// entry kept. Empty when the file read whole, or could not be read at all.
+    /// </summary>
+    public IReadOnlyList<string> DroppedKeys { get; private set; } = [];
+
+    /// <summary>
     /// Raised on the frame thread (through <see cref="FrameThread"/>, else the main-thread queue)
     /// when <see cref="CannotSave"/> may have changed: a write failed after working, or worked after failing.
     /// </summary>
@@ -112,16 +118,29 @@ public sealed class SettingsStore
             return store;
         }
 
-        if (!TryParse(bytes, store.values, out var why))
+        var dropped = new List<string>();
+        if (!TryParse(bytes, store.values, dropped, out var why))
         {
             Log.Info($"settings file {store.path} is corrupt ({why})");
             store.values.Clear();
             store.SetAside();
         }
+        else if (dropped.Count > 0)
+        {
+            // One bad entry costs only itself: the file is kept aside as it was, and the
+            // entries that read well are written back at once.
+            foreach (var key in dropped) Log.Info($"settings: the value of \"{Shorten(key)}\" could not be read; it was dropped");
+            store.DroppedKeys = dropped;
+            store.SetAside(keeping: store.values.Count);
+            if (store.values.Count > 0) lock (store.gate) store.Changed();
+        }
         return store;
     }
 
-    void SetAside()
+    /// <summary>A key as the log shows it: a very long one is cut.</summary>
+    static string Shorten(string key) => key.Length <= 80 ? key : key[..80] + "…";
+
+    void SetAside(int keeping = 0)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = path + ".corrupt-" + stamp;
@@ -132,7 +151,9 @@ public sealed class SettingsStore
             unsavedBadFile = null;
             notSavedReason = null;
             SetAsideFile = Path.GetFileName(aside);
-            Log.Info($"moved the bad settings file aside to {SetAsideFile}; starting with empty settings");
+            Log.Info(keeping == 0
+                ? $"moved the bad settings file aside to {SetAsideFile}; starting with empty settings"
+                : $"moved the settings file aside to {SetAsideFile}; keeping the {keeping} entries that read well");
         }
         catch (Exception e)
         {
@@ -460,7 +481,8 @@ public sealed class SettingsStore
         return encoded.WrittenSpan;
     }
 
-    static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string why)
+    /// <summary>False when the file is not a JSON object at all; single entries that do not read go to <paramref name="dropped"/>.</summary>
+    static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped, out string why)
     {
         ReadOnlyMemory<byte> data = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
@@ -470,8 +492,14 @@ public sealed class SettingsStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (!TryEntry(prop.Value, out var entry)) { why = $"bad value for \"{prop.Name}\""; return false; }
+                if (!TryEntry(prop.Value, out var entry))
+                {
+                    into.Remove(prop.Name);
+                    if (!dropped.Contains(prop.Name)) dropped.Add(prop.Name);
+                    continue;
+                }
                 into[prop.Name] = entry;
+                dropped.Remove(prop.Name);
             }
             why = "";
             return true;

@@ -61,6 +61,9 @@ public sealed class TextField : Graphic
             text = text[..^(char.IsLowSurrogate(text[^1]) && text.Length > 1 ? 2 : 1)];
     }
 
+    /// <summary>The blinking cursor's colour.</summary>
+    public Color cursorColor = Color.Hex(0x3AA7E8);
+
     public override void Draw(DrawList dl, Rect r)
     {
         var inner = new Rect(r.x + 30, r.y, r.width - 60, r.height);
@@ -69,7 +72,7 @@ public sealed class TextField : Graphic
         if (enabled && active && blink % 1 < 0.6f)
         {
             float w = TextMetrics.Measure(shown, fontSize).X;
-            dl.Rect(new Rect(inner.x + w + 4, r.y + r.height * 0.22f, 4, r.height * 0.56f), Color.Hex(0x1877F2));
+            dl.Rect(new Rect(inner.x + w + 4, r.y + r.height * 0.22f, 4, r.height * 0.56f), cursorColor);
         }
     }
 }

@@ -136,7 +136,8 @@ public static class Window
         }
 
         using var clicks = screenshot ? null : WindowClicks.Open();
-        var rawClicks = new List<bool>();
+        var rawClicks = new List<RawPress>();
+        int upFrames = 0;
         var keys = new Queue<Key>();
         var keysThisFrame = new HashSet<Key>();
         bool paused = false, held = false;
@@ -162,32 +163,53 @@ public static class Window
             }
 
             var mouse = Raylib.GetMousePosition();
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            if (clicks is { Tracking: true })
             {
-                held = true;
-                engine.PushPointer(PointerPhase.Down, fit.ToCanvas(mouse));
-            }
-            else if (held && mouse != lastMouse) engine.PushPointer(PointerPhase.Move, fit.ToCanvas(mouse));
-            if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
-            {
-                held = false;
-                engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
-            }
-            else if (!held && clicks != null)
-            {
-                // A press and release inside one frame never shows in the button's state; the server's raw events still have it.
+                // Every press from the X server's own stream, once each, where the pointer was at that press:
+                // the window library's view is a frame old and misses a press and release inside one frame.
+                if (held && mouse != lastMouse) engine.PushPointer(PointerPhase.Move, fit.ToCanvas(mouse));
+                clicks.SetSize(sw, sh);
                 clicks.Read(rawClicks);
-                bool pending = false, inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < sw && mouse.Y < sh;
-                foreach (var press in rawClicks)
+                bool pressedNow = false;
+                foreach (var e in rawClicks)
                 {
-                    if (press) { pending = true; continue; }
-                    if (!pending || !inside || !Raylib.IsWindowFocused()) continue;
-                    pending = false;
-                    engine.PushPointer(PointerPhase.Down, fit.ToCanvas(mouse));
+                    if (e.Down)
+                    {
+                        if (held || !e.Inside) continue;
+                        held = pressedNow = true;
+                        upFrames = 0;
+                        engine.PushPointer(PointerPhase.Down, fit.ToCanvas(e.At));
+                    }
+                    else if (held)
+                    {
+                        held = false;
+                        // A tap inside one frame lifts where it pressed; a hold where the window last saw the pointer.
+                        engine.PushPointer(PointerPhase.Up, fit.ToCanvas(pressedNow ? e.At : mouse));
+                    }
+                }
+                // A release the stream never brought (the connection lagging, a grab elsewhere) still ends the press.
+                upFrames = held && !pressedNow && !Raylib.IsMouseButtonDown(MouseButton.Left) ? upFrames + 1 : 0;
+                if (upFrames > 3)
+                {
+                    held = false;
                     engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
                 }
             }
-            if (held) clicks?.Read(rawClicks); // seen by the window itself: only keep the queue short
+            else
+            {
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                {
+                    held = true;
+                    engine.PushPointer(PointerPhase.Down, fit.ToCanvas(mouse));
+                }
+                else if (held && mouse != lastMouse) engine.PushPointer(PointerPhase.Move, fit.ToCanvas(mouse));
+                if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
+                {
+                    held = false;
+                    engine.PushPointer(PointerPhase.Up, fit.ToCanvas(mouse));
+                }
+                clicks?.Read(rawClicks); // not tracking yet: only keep the queue short
+            }
             lastMouse = mouse;
             // Alt counts when held, or pressed earlier in this frame's keys: a quick chord may be over before the frame looks.
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt), toggled = false;

@@ -92,7 +92,13 @@ public static class CommandLine
     {
         string? root;
         string name = "Waterworks";
-        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        if (OperatingSystem.IsWindows())
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (!string.IsNullOrEmpty(root) && !string.IsNullOrEmpty(local))
+                return KeepEarlierFolder(Path.Combine(root, name), Path.Combine(local, "waterworks"), Directory.Exists);
+        }
         else if (OperatingSystem.IsMacOS())
         {
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -108,6 +114,13 @@ public static class CommandLine
         if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
         return Path.Combine(root, name);
     }
+
+    /// <summary>
+    /// Earlier Windows builds kept progress in %LOCALAPPDATA%\waterworks: a player who has that
+    /// folder and not yet the conventional one goes on with it rather than starting afresh.
+    /// </summary>
+    public static string KeepEarlierFolder(string conventional, string earlier, Func<string, bool> exists) =>
+        !exists(conventional) && exists(earlier) ? earlier : conventional;
 
     /// <summary>Options, or a one-line error naming the option at fault.</summary>
     public static (LaunchOptions? options, string? error) Parse(IReadOnlyList<string> args) => Parse(args, Environment.GetEnvironmentVariable);

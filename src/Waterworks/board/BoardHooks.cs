@@ -7,6 +7,8 @@ public interface IBoardSounds
     void PlayValveSound();
     void PlayWater();
     void StopWater();
+    /// <summary>The valve cannot open yet: a soft knock, quieter than a turn.</summary>
+    void PlayBlocked() { }
 }
 
 public static class BoardSounds

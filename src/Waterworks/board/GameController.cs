@@ -258,6 +258,14 @@ public abstract class GameController : Component, IMoveTarget
             return;
         }
         if (checkPipes(out var results, out var ds)) playAnimation(results, ds);
+        else Refuse();
+    }
+
+    /// <summary>The path does not reach the tank yet: the wheel shakes and knocks softly, and nothing else changes.</summary>
+    void Refuse()
+    {
+        BoardSounds.Current.PlayBlocked();
+        if (valve.Alive() && valve!.Find("Valve") is { } wheel) (wheel.GetComponent<Shake>() ?? wheel.AddComponent<Shake>()).Play();
     }
 
     /// <summary>Stars the finished board earns, 1 to 3.</summary>

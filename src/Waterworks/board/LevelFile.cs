@@ -65,6 +65,15 @@ public static class LevelFile
         return Parse(text, resource);
     }
 
+    /// <summary>A line as a message quotes it: a long one is cut, so the log and the screen stay readable.</summary>
+    internal static string Quote(string line)
+    {
+        const int Keep = 40;
+        if (line.Length <= Keep) return "\"" + line + "\"";
+        int keep = char.IsHighSurrogate(line[Keep - 1]) ? Keep - 1 : Keep;
+        return $"\"{line[..keep]}…\" ({line.Length.ToString("N0", CultureInfo.InvariantCulture)} characters)";
+    }
+
     public static LevelData Parse(string text, string resource)
     {
         var lines = text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
@@ -77,7 +86,7 @@ public static class LevelFile
             var s = lines[next];
             if (!int.TryParse(s, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out int v))
-                throw new LevelFormatException(resource, next, $"\"{s}\" is not a number");
+                throw new LevelFormatException(resource, next, $"{Quote(s)} is not a number");
             next++;
             return v;
         }
@@ -124,7 +133,7 @@ public static class LevelFile
         {
             int at = next + k;
             if (!Move.TryParse(lines[at], out var m))
-                throw new LevelFormatException(resource, at, $"solution line {k}: \"{lines[at]}\" is not \"row col rotation\"");
+                throw new LevelFormatException(resource, at, $"solution line {k}: {Quote(lines[at])} is not \"row col rotation\"");
             if (m.Row >= data.Row || m.Col >= data.Col)
                 throw new LevelFormatException(resource, at, $"solution line {k}: cell ({m.Row}, {m.Col}) is off the board");
             if (CellCode.IsEmpty(data.Codes[m.Row, m.Col]))

@@ -52,6 +52,8 @@ public sealed class BannerView : Component
         Overlay.Text(badge, "Label", "Ad", 24, Color.Hex(0x3A2A05)).rect.Stretch();
 
         go.AddComponent<Button>().AddListener(tapped);
+        // The ad never takes the ring by itself, and comes last on Tab.
+        Focus.Demote(go);
         go.AddComponent(v);
         return v;
     }

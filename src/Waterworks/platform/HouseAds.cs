@@ -44,6 +44,8 @@ public sealed class HouseAds : IAdsService
     public static HouseAds ForThisRun() => new(AppConfig.Current.AdsFillRate, AppConfig.Current.AdsEnabled, Time.Clock);
 
     public void Initialize(string appId) => this.appId = appId;
+    public bool Available => available;
+    public bool ShowingFullScreen => OnScreen != null;
     public IRewardedVideoAd RewardedVideo => video;
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this);
     public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new Banner(this, size);

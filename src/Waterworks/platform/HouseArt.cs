@@ -193,7 +193,8 @@ public static class HouseArt
         {
             float k = Math.Clamp((progress - 0.92f) / 0.06f, 0, 1);
             for (int i = 0; i < 3; i++)
-                Star(dl, new Vector2(c.X + (i - 1) * 190, c.Y - 620 + (i == 1 ? 30 : 0)), (i == 1 ? 80 : 64) * k, Gold);
+                // Between the tank and the wordmark, clear of both.
+                Star(dl, new Vector2(c.X + (i - 1) * 190, c.Y - 550 + (i == 1 ? 20 : 0)), (i == 1 ? 64 : 52) * k, Gold);
         }
         dl.Text("WATERWORKS", new Rect(r.x, r.y + 230, r.width, 90), 80, Gold);
     }

@@ -56,15 +56,22 @@ public sealed class LocalSocialNetwork : ISocialNetwork
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done)
     {
-        var wants = permissions.Contains("email") ? "your public profile and email address" : "your public profile";
         var name = stored?.name ?? LocalName();
         var country = stored?.country ?? LocaleCountry();
-        Open(SocialSheet.Kind.Login, "Log in with Facebook", $"Waterworks would like to use {wants}.", name, country, "",
+        // One answer per login: the sheet closing after the network's own answer is no second one.
+        bool answered = false;
+        void Once(SocialLoginResult r)
+        {
+            if (answered) return;
+            answered = true;
+            done(r);
+        }
+        Open(SocialSheet.Kind.Login, "Log in to your account", "Your name and country show beside your scores on the leaderboard.", name, country, "",
             accepted =>
             {
-                if (!accepted) done(new SocialLoginResult(true, "", null));
+                if (!accepted) Once(new SocialLoginResult(true, "", null));
             },
-            sheet => SignIn(sheet, done));
+            sheet => SignIn(sheet, Once));
     }
 
     /// <summary>Continue on the login sheet: the network's answer closes it.</summary>
@@ -86,8 +93,8 @@ public sealed class LocalSocialNetwork : ISocialNetwork
             }
             var error = SocialStandInClient.Problem(reply, "the login was not accepted");
             Log.Info("social login failed: " + error);
-            sheet.Finish(false);
             done(new SocialLoginResult(false, error, null));
+            sheet.Finish(false);
         });
     }
 

@@ -15,7 +15,8 @@ public sealed class SocialSheet : Component
     /// <summary>What the network's stand-in takes for a password.</summary>
     public const int MinPassword = 6, MaxPassword = 128;
 
-    static readonly Color Blue = Color.Hex(0x1877F2), BlueEdge = Color.Hex(0x0F4FA8), Paper = Color.Hex(0xF4F6FA);
+    // The game's own water blues: the sheet is the Waterworks account's, no other company's.
+    static readonly Color Blue = Color.Hex(0x3AA7E8), BlueEdge = Color.Hex(0x1F6FA8), Header = Color.Hex(0x0E2E52), Paper = Color.Hex(0xF4F6FA);
     static readonly Color Dark = Color.Hex(0x1C2B45), Muted = Color.Hex(0x5B6B85), Field = Color.White, FieldEdge = Color.Hex(0xC4CEDD);
     const float SlideSeconds = 0.25f;
 
@@ -57,11 +58,14 @@ public sealed class SocialSheet : Component
         {
             draw = (dl, r, _) =>
             {
-                dl.Rect(r, Blue, 56);
-                dl.Rect(r with { height = r.height / 2 }, Blue);
+                dl.Rect(r, Header, 56);
+                dl.Rect(r with { height = r.height / 2 }, Header);
             },
         });
-        Overlay.Text(bar, "Brand", "facebook", 64, Color.White).rect.Place(0, 0.5f, 220, 0, 360, 100);
+        var icon = new GameObject("AppIcon", bar);
+        icon.rect.Place(0, 0.5f, 100, 0, 96, 96);
+        icon.AddComponent(new Shape { draw = HouseArt.DrawAppIcon });
+        Overlay.Text(bar, "Brand", "Waterworks", 56, Color.White, TextAlign.Left).rect.Place(0, 0.5f, 340, 0, 360, 100);
         Overlay.Text(bar, "TxtTitle", title, 40, Color.Hex(0xDCE8FF), TextAlign.Right).rect.Place(1, 0.5f, -330, 0, 580, 80);
 
         if (kind == Kind.Login) BuildLogin(sheet, body, name, s);
@@ -93,14 +97,14 @@ public sealed class SocialSheet : Component
         var box = new GameObject("NameField", sheet);
         box.rect.Place(0.5f, 1, 0, -580, 900, 110);
         box.AddComponent(new Image { color = Field, cornerRadius = 24, outline = FieldEdge, outlineWidth = 4 });
-        s.nameField = box.AddComponent(new TextField { text = name, maxLength = MaxName, fontSize = 50, color = Dark });
+        s.nameField = box.AddComponent(new TextField { text = name, maxLength = MaxName, fontSize = 50, color = Dark, cursorColor = Blue });
 
         // The same field, masked: Enter in the name goes on to it, Enter here continues; a tap on either takes the keys.
         Overlay.Text(sheet, "TxtPasswordCaption", $"Password ({MinPassword} characters or more)", 34, Muted, TextAlign.Left).rect.Place(0.5f, 1, 0, -670, 900, 50);
         var secret = new GameObject("PasswordField", sheet);
         secret.rect.Place(0.5f, 1, 0, -750, 900, 110);
         secret.AddComponent(new Image { color = Field, cornerRadius = 24, outline = FieldEdge, outlineWidth = 4 });
-        s.passwordField = secret.AddComponent(new TextField { maxLength = MaxPassword, fontSize = 50, color = Dark, masked = true, active = false, onEnter = s.Accept });
+        s.passwordField = secret.AddComponent(new TextField { maxLength = MaxPassword, fontSize = 50, color = Dark, cursorColor = Blue, masked = true, active = false, onEnter = s.Accept });
         var fields = new[] { s.nameField, s.passwordField };
         s.nameField.group = s.passwordField.group = fields;
         s.nameField.onEnter = s.passwordField.Activate;
@@ -175,7 +179,7 @@ public sealed class SocialSheet : Component
         art.AddComponent(new Shape { draw = HouseArt.DrawAppIcon });
         Overlay.Text(card, "TxtApp", "Waterworks", 54, Dark, TextAlign.Left).rect.Place(0, 0.5f, 600, 70, 560, 70);
         Overlay.Text(card, "TxtTagline", "Turn the pipes, open the valve, fill the tank.", 30, Muted, TextAlign.Left).rect.Place(0, 0.5f, 600, 10, 560, 50);
-        Overlay.Text(card, "TxtLink", link, 30, Color.Hex(0x1877F2), TextAlign.Left).rect.Place(0, 0.5f, 600, -60, 560, 50);
+        Overlay.Text(card, "TxtLink", link, 30, BlueEdge, TextAlign.Left).rect.Place(0, 0.5f, 600, -60, 560, 50);
         s.buttons.Add(Overlay.Button(sheet, "BtnPost", "Post", Blue, BlueEdge, Color.White, s.Accept, 55, 52));
         s.buttons[^1].gameObject.rect.Place(0.5f, 0, 0, 250, 900, 116);
         Overlay.Button(sheet, "BtnCancel", "Cancel", Color.Hex(0xE2E7EF), Color.Hex(0xB9C2D0), Color.Hex(0x33425C), () => s.Answer(false), 55, 50)

@@ -28,7 +28,11 @@ public static class StoreOpener
         set => S.start = value;
     }
 
-    public static bool Open(string url)
+    /// <summary>
+    /// Opens <paramref name="url"/>; false when that fails at once. <paramref name="failedLater"/>
+    /// runs on the frame thread when the opener started but then gave up (no browser to hand it to).
+    /// </summary>
+    public static bool Open(string url, Action? failedLater = null)
     {
         if (!IsWebAddress(url))
         {
@@ -41,12 +45,15 @@ public static class StoreOpener
             var p = Start(StartInfo(url, CurrentOs()));
             if (p is null) { Log.Info("store page: the opener did not start"); return false; }
             // Reaped off the frame thread, so the opener never lingers as a zombie.
+            var frame = MainThread.Capture();
             Task.Run(() =>
             {
                 using (p)
                 {
                     p.WaitForExit();
-                    if (p.ExitCode != 0) Log.Info($"store page: the opener exited with code {p.ExitCode}");
+                    if (p.ExitCode == 0) return;
+                    Log.Info($"store page: the opener exited with code {p.ExitCode}");
+                    if (failedLater != null) frame.Post(failedLater);
                 }
             });
             return true;

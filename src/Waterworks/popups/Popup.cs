@@ -40,8 +40,12 @@ public abstract class Popup : Component, IPopup, IAnimationEvents
         if (gameObject.GetComponent<CanvasGroup>() is { } g) g.blocksRaycasts = true;
         back?.Remove();
         back = BackKey.Push(this, OnBack, BackLayer.Popup);
+        if (MainButton is { } main) Focus.Claim(main);
         animator.Play("Show", 0, 0);
     }
+
+    /// <summary>Where the focus goes when this popup appears; read once its <c>Setup</c> has run.</summary>
+    protected virtual GameObject? MainButton => gameObject.FindDeep("BtnClose");
 
     public virtual void Close()
     {

@@ -24,7 +24,12 @@ public sealed class ItemAchievementSetup : Component
         this.point = point;
         text_Point.text = "Get\n" + point + "\npoints";
         text_Coin.text = "+" + coin;
+        // The amount keeps clear of the coin: a long one takes a smaller size rather than running into it.
+        float room = text_Coin.gameObject.rect.size.X, wide = TextMetrics.Measure(text_Coin.text, CoinTextSize).X;
+        text_Coin.fontSize = wide <= room ? CoinTextSize : MathF.Floor(CoinTextSize * room / wide);
     }
+
+    public const float CoinTextSize = 50;
 
     public void setNormalState() => Set(NormalTint, false, false, "Idle");
     public void setActiveState() => Set(Color.White, true, false, "Scale");
@@ -83,7 +88,7 @@ public sealed class PopupAchievement : Popup
         btn_Coin_Callback = Take(list_actions, PopupButtonEvent.CoinOnAchievementPressed);
         PlayShow();
         var first = itemsSetup.FirstOrDefault(i => i.btn_Coin.GetComponent<Button>()!.enabled);
-        Focus.Prefer(first?.btn_Coin ?? gameObject.FindDeep("BtnClose")!);
+        Focus.Claim(first?.btn_Coin ?? gameObject.FindDeep("BtnClose")!);
     }
 
     void Setup()
@@ -219,10 +224,10 @@ public sealed class PopupAchievement : Popup
         coinButton.AddComponent(new CoinFace { cornerRadius = 60 });
         coinButton.AddComponent<Button>().AddListener(() => p.BtnCoinOnClick(i));
         var ic = new GameObject("Coin", coinButton);
-        ic.rect.Place(0.5f, 0.5f, -62, 2, 72, 72);
+        ic.rect.Place(0.5f, 0.5f, -76, 2, 64, 64);
         ic.AddComponent(new Shape { draw = (dl, r, c) => PopupArt.Coin(dl, r, Color.White) });
-        var coinText = PopupArt.Text(coinButton, "TextCoin", "", 50, Color.White);
-        coinText.rect.Place(0.5f, 0.5f, 36, 0, 150, 80);
+        var coinText = PopupArt.Text(coinButton, "TextCoin", "", ItemAchievementSetup.CoinTextSize, Color.White);
+        coinText.rect.Place(0.5f, 0.5f, 34, 0, 140, 80);
         var tick = new GameObject("ImageTick", coinButton);
         tick.rect.Place(1, 1, -6, -6, 64, 64);
         tick.AddComponent(new Shape

@@ -18,12 +18,13 @@ public sealed class PopupAddCoin : Popup
     public Picture coin = PopupArt.Coin;
     public Label timer_Watch_Video = null!, timer_Share_Fb = null!;
     public Label title = null!;
+    GameObject rowVideo = null!, rowShare = null!;
     public Action? btn_Close_Callback, btn_Watch_Video_Callback, btn_Share_Fb_Callback;
 
     public const string VIDEO_PURPOSE = "25_coins";
     public const string TITLE_START = "Your coin is less than ", TITLE_END = ", not enough to use hint. Get more coins to use.";
     public const string TITLE_PLENTY = "Get more coins here!";
-    public const string SHARE_DONE_START = "Share Facebook completed. You are rewarded ", SHARE_FAILED = "Share Facebook failed!";
+    public const string SHARE_DONE_START = "Shared! You are rewarded ", SHARE_FAILED = "Sharing failed!";
 
     public override void Show(Dictionary<PopupButtonEvent, Action> list_actions, Dictionary<PopupSettingType, object>? list_settings)
     {
@@ -49,6 +50,11 @@ public sealed class PopupAddCoin : Popup
     {
         isShow = false;
         var data = GameData.Instance;
+        // With ads off for the run the video row is not offered; sharing moves up in its place.
+        bool video = PopupPassLevel.VideoOffered;
+        btn_Watch_Video.gameObject.SetActive(video);
+        rowVideo.SetActive(video);
+        rowShare.rect.anchoredPosition = new(0, video ? -300 : -20);
         btn_Share_Fb.interactable = Cooldown.ElapsedSeconds(data.lastFbShare) >= Cooldown.SHARE_SECONDS;
         btn_Watch_Video.interactable = data.watchVideoRemain > 0 && Cooldown.ElapsedSeconds(data.lastWatchVideo) >= Cooldown.VIDEO_SECONDS;
         setShareFbTimer();
@@ -66,11 +72,26 @@ public sealed class PopupAddCoin : Popup
     {
         timer_Watch_Video.gameObject.SetActive(false);
         var data = GameData.Instance;
-        if (btn_Watch_Video.interactable || data.watchVideoRemain <= 0) return;
+        if (!PopupPassLevel.VideoOffered || btn_Watch_Video.interactable || data.watchVideoRemain <= 0) return;
         Cooldown.Start(this, timer_Watch_Video, btn_Watch_Video, Cooldown.ElapsedSeconds(data.lastWatchVideo), Cooldown.VIDEO_SECONDS);
     }
 
     protected override void OnBack() => BtnCloseOnClick();
+
+    /// <summary>The first way to coins that is open now, else the close button.</summary>
+    protected override GameObject? MainButton =>
+        btn_Watch_Video.gameObject.activeSelf && btn_Watch_Video.interactable ? btn_Watch_Video.gameObject
+        : btn_Share_Fb.interactable ? btn_Share_Fb.gameObject
+        : gameObject.FindDeep("BtnClose");
+
+    // Each button stands in the middle, and steps aside for its countdown only while one runs.
+    protected override void Update()
+    {
+        float share = rowShare.rect.anchoredPosition.Y - 115;
+        btn_Watch_Video.gameObject.rect.anchoredPosition = new(timer_Watch_Video.gameObject.activeSelf ? -90 : 0, -135);
+        timer_Share_Fb.gameObject.rect.anchoredPosition = new(290, share);
+        btn_Share_Fb.gameObject.rect.anchoredPosition = new(timer_Share_Fb.gameObject.activeSelf ? -90 : 0, share);
+    }
 
     public void BtnCloseOnClick() => Dismiss(btn_Close_Callback);
 
@@ -81,6 +102,7 @@ public sealed class PopupAddCoin : Popup
         int level = PopupPassLevel.CurrentLevel();
         FirebaseManager.Instance?.LogEventRequestRewardedVideo(VIDEO_PURPOSE, has_video, level);
         FacebookManager.Instance?.LogEventRequestRewardedVideo(VIDEO_PURPOSE, has_video, level);
+        if (!has_video) PopupManager.Instance?.ShowNotification(AdManager.NO_VIDEO, null, 2f, null);
         btn_Watch_Video_Callback?.Invoke();
     }
 
@@ -131,12 +153,12 @@ public sealed class PopupAddCoin : Popup
         title.rect.Place(0.5f, 0.5f, 0, 170, 800, 200);
         p.title = title.GetComponent<Label>()!;
 
-        Row(panel, "RowVideo", -20, "Watch a video", "+" + GameConfig.REWARDED_VIDEO_COIN);
+        p.rowVideo = Row(panel, "RowVideo", -20, "Watch a video", "+" + GameConfig.REWARDED_VIDEO_COIN);
         p.btn_Watch_Video = PopupArt.ActionButton(panel, "BtnWatchVideo", "WATCH", new(-90, -135), new(520, 130),
             PopupArt.Blue, PopupArt.BlueEdge, PopupArt.Video, p.BtnWatchVideoOnClick, 54);
         p.timer_Watch_Video = PopupPassLevel.TimerPill(panel, "TimerWatchVideo", new(290, -135));
 
-        Row(panel, "RowShare", -300, "Share the game", "+" + GameConfig.SHARE_FB_COIN_REWARD);
+        p.rowShare = Row(panel, "RowShare", -300, "Share the game", "+" + GameConfig.SHARE_FB_COIN_REWARD);
         p.btn_Share_Fb = PopupArt.ActionButton(panel, "BtnShareFb", "SHARE", new(-90, -415), new(520, 130),
             PopupArt.Orange, PopupArt.OrangeEdge, PopupArt.Share, p.BtnShareFbOnClick, 54);
         p.timer_Share_Fb = PopupPassLevel.TimerPill(panel, "TimerShareFb", new(290, -415));
@@ -149,7 +171,7 @@ public sealed class PopupAddCoin : Popup
     }
 
     /// <summary>What a way pays: a line of text with the coin amount and a coin.</summary>
-    static void Row(GameObject panel, string name, float y, string what, string pays)
+    static GameObject Row(GameObject panel, string name, float y, string what, string pays)
     {
         var row = new GameObject(name, panel);
         row.rect.Place(0.5f, 0.5f, 0, y, 780, 70);
@@ -162,6 +184,7 @@ public sealed class PopupAddCoin : Popup
         var ic = new GameObject("Coin", row);
         ic.rect.Place(1, 0.5f, -34, 0, 60, 60);
         ic.AddComponent(new Shape { draw = (dl, r, c) => PopupArt.Coin(dl, r, c) });
+        return row;
     }
 
     static void DrawPile(DrawList dl, Rect r, Color tint)

@@ -128,7 +128,7 @@ public sealed class PopupDailyReward : Popup
         btn_Day_Callback = Take(list_actions, PopupButtonEvent.DayOnDailyRewardPressed);
         btn_Close_Callback = Take(list_actions, PopupButtonEvent.ClosePressed);
         PlayShow();
-        if (go_Days.Length >= Today) Focus.Prefer(go_Days[Today - 1]);
+        if (go_Days.Length >= Today) Focus.Claim(go_Days[Today - 1]);
     }
 
     void Setup()

@@ -62,6 +62,8 @@ public sealed class PopupNextLevel : ResultPopup
 /// <summary>After the last numbered level: a word of congratulation, closed to the level list.</summary>
 public sealed class PopupLastLevel : Popup
 {
+    protected override GameObject? MainButton => gameObject.FindDeep("BtnOk");
+
     public const string MESSAGE = "You have solved every level! New levels are on their way. Meanwhile, the daily challenge has eight fresh boards every day.";
 
     public Action? btn_Close_Callback;

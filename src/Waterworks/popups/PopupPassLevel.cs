@@ -42,23 +42,30 @@ public sealed class PopupPassLevel : ResultPopup
     {
         isShow = false;
         var data = GameData.Instance;
+        // With ads off for the run no video can ever come: the offer is not made at all.
+        btn_Watch_Video.gameObject.SetActive(VideoOffered);
         btn_Watch_Video.interactable = data.watchVideoRemain > 0
             && Cooldown.ElapsedSeconds(data.lastWatchVideo) >= Cooldown.VIDEO_SECONDS;
         HideGroups();
         setWatchVideoTimer();
     }
 
+    internal static bool VideoOffered => AdManager.Instance is not { VideosOffered: false };
+
     void setWatchVideoTimer()
     {
         timer_Watch_Video.gameObject.SetActive(false);
         var data = GameData.Instance;
-        if (btn_Watch_Video.interactable || data.watchVideoRemain <= 0) return;
+        if (!VideoOffered || btn_Watch_Video.interactable || data.watchVideoRemain <= 0) return;
         Cooldown.Start(this, timer_Watch_Video, btn_Watch_Video, Cooldown.ElapsedSeconds(data.lastWatchVideo), Cooldown.VIDEO_SECONDS);
     }
 
-    // The video button makes room for its countdown only while there is one.
-    protected override void Update() =>
+    // The video button makes room for its countdown only while there is one; without the offer, Next moves up.
+    protected override void Update()
+    {
         btn_Watch_Video.gameObject.rect.anchoredPosition = new(timer_Watch_Video.gameObject.activeSelf ? -80 : 0, -135);
+        btn_Next.gameObject.rect.anchoredPosition = new(0, btn_Watch_Video.gameObject.activeSelf ? -335 : -235);
+    }
 
     /// <summary>Stays open: the video plays over it and the bonus arrives when it is earned.</summary>
     public void BtnWatchVideoOnClick()
@@ -68,6 +75,7 @@ public sealed class PopupPassLevel : ResultPopup
         int level = CurrentLevel();
         FirebaseManager.Instance?.LogEventRequestRewardedVideo(VIDEO_PURPOSE, has_video, level);
         FacebookManager.Instance?.LogEventRequestRewardedVideo(VIDEO_PURPOSE, has_video, level);
+        if (!has_video) PopupManager.Instance?.ShowNotification(AdManager.NO_VIDEO, null, 2f, null);
         btn_Watch_Video_Callback?.Invoke();
     }
 

@@ -15,8 +15,10 @@ namespace Waterworks.Popups;
 public sealed class PopupPlayServices : Popup
 {
     public const string CONNECTING = "Connecting to server", CANNOT_CONNECT = "Cannot connect to server. Try again later!";
-    public const string LOGIN_FAILED = "Login Facebook failed!", LOGIN_COMPLETED = "Login Facebook completed!";
+    public const string LOGIN_FAILED = "Login failed!", LOGIN_COMPLETED = "Logged in!";
     public const int LEADER_BROAD_LIMIT_ITEM = 10;
+    /// <summary>Shown over an empty board, above the player's own row.</summary>
+    public const string NO_SCORES = "No scores yet. Finish a level to get on the board.";
 
     // ---- bound when built ----
     public RectTransform scroll = null!;
@@ -28,7 +30,7 @@ public sealed class PopupPlayServices : Popup
     public Image imagePlayerFlag = null!;
     public GameObject btn_LoginFb = null!;
     public GameObject avatar = null!;
-    public Picture fb = FacebookIcon;
+    public Picture fb = AccountIcon;
     public GameObject textContent = null!;
 
     // ---- state ----
@@ -45,7 +47,6 @@ public sealed class PopupPlayServices : Popup
         Setup();
         btn_Close_Callback = Take(list_actions, PopupButtonEvent.ClosePressed);
         PlayShow();
-        Focus.Prefer(gameObject.FindDeep("BtnClose")!);
     }
 
     void Setup()
@@ -144,7 +145,9 @@ public sealed class PopupPlayServices : Popup
             {
                 var row = item(content);
                 row.rect.anchoredPosition = new Vector2(0, -rowHeight * i);
-                row.GetComponent<ItemLeaderBroadSetup>()!.setup(it.rank, it.name, it.score, it.countryCode);
+                var setup = row.GetComponent<ItemLeaderBroadSetup>()!;
+                setup.setup(it.rank, it.name, it.score, it.countryCode);
+                setup.SetMine(it.playerId == me);
                 go_items.Add(row);
             }
             if (it.playerId == me)
@@ -157,6 +160,12 @@ public sealed class PopupPlayServices : Popup
             }
         }
         GameCache.Instance.connectedToServer = true;
+        // An empty board says so, rather than showing a blank panel.
+        if (n == 0)
+        {
+            textContent.SetActive(true);
+            Status.text = NO_SCORES;
+        }
     }
 
     /// <summary>The own row's rank: thousands as "K", millions as "M".</summary>
@@ -179,6 +188,7 @@ public sealed class PopupPlayServices : Popup
         if (reply is not { Ok: true } got || GameCache.Instance.avatarLoaded) yield break;
         var image = avatar.GetComponent<Image>()!;
         if (Engine.Pictures.FromPng(image, got.Bytes) is not { } picture) yield break;
+        Engine.Pictures.CutToCircle(picture); // the frame around it is round
         image.sprite = picture.Name;
         image.color = Color.White;
         GameCache.Instance.avatarLoaded = true;
@@ -224,15 +234,14 @@ public sealed class PopupPlayServices : Popup
         if (textPlayerScore != null && !GameCache.Instance.connectedToServer) textPlayerScore.text = Math.Max(0, GameData.Instance.points).ToString();
     }
 
-    /// <summary>The social network's mark: a white "f" on its blue.</summary>
-    public static void FacebookIcon(DrawList dl, Rect r, Color tint)
+    /// <summary>The player's account: a head and shoulders in a round badge.</summary>
+    public static void AccountIcon(DrawList dl, Rect r, Color tint)
     {
         var m = r.center; float s = Math.Min(r.width, r.height);
-        dl.Rect(new Rect(m.X - s * 0.42f, m.Y - s * 0.42f, s * 0.84f, s * 0.84f), Color.Hex(0x1877F2).Scale(tint.a), s * 0.18f);
+        dl.Circle(m, s * 0.44f, Color.Hex(0x0E2E52).Scale(tint.a));
         var w = Color.White.Scale(tint.a);
-        dl.Line(m + new Vector2(s * 0.02f, -s * 0.42f), m + new Vector2(s * 0.02f, s * 0.14f), s * 0.12f, w);
-        dl.Arc(m + new Vector2(s * 0.2f, s * 0.14f), s * 0.18f, 90, 90, s * 0.12f, w);
-        dl.Line(m + new Vector2(-s * 0.14f, -s * 0.02f), m + new Vector2(s * 0.2f, -s * 0.02f), s * 0.1f, w);
+        dl.Circle(m + new Vector2(0, s * 0.12f), s * 0.15f, w);
+        dl.Arc(m + new Vector2(0, -s * 0.3f), s * 0.24f, 0, 180, s * 0.12f, w);
     }
 
     public static PopupPlayServices Build(GameObject parent)
@@ -277,8 +286,8 @@ public sealed class PopupPlayServices : Popup
         score.GetComponent<Label>()!.alignment = TextAlign.Right;
         score.rect.Place(1, 0.5f, -130, 0, 200, 70);
 
-        var login = PopupArt.ActionButton(panel, "BtnLoginFb", "LOG IN WITH FACEBOOK", new(0, -570), new(720, 120), Color.Hex(0x1877F2), Color.Hex(0x0F4FA8),
-            FacebookIcon, p.BtnLoginFBOnClick, 40);
+        var login = PopupArt.ActionButton(panel, "BtnLoginFb", LoginMask.LOG_IN, new(0, -570), new(720, 120), PopupArt.Blue, PopupArt.BlueEdge,
+            AccountIcon, p.BtnLoginFBOnClick, 48);
         var loginMask = login.gameObject.AddComponent(new LoginMask());
         loginMask.enabled = false;
         var av = new GameObject("Avatar", login.gameObject);
@@ -314,7 +323,7 @@ public sealed class PopupPlayServices : Popup
 /// </summary>
 public sealed class LoginMask : Component
 {
-    public const string LOGGED_IN = "LOGGED IN WITH FACEBOOK", LOG_IN = "LOG IN WITH FACEBOOK";
+    public const string LOGGED_IN = "LOGGED IN", LOG_IN = "LOG IN";
     public Label? label;
     public GameObject? icon;
 
@@ -328,6 +337,18 @@ public sealed class ItemLeaderBroadSetup : Component
     public const float Height = 92;
     public Label textRank = null!, textName = null!, textScore = null!;
     public Image imageFlag = null!;
+    Image face = null!;
+    static readonly Color Face = Color.Hex(0x1B4A7A), MineFace = Color.Hex(0x2F9E57), MineEdge = Color.Hex(0x7EE29C);
+
+    /// <summary>The player's own row stands out in the list as it does below it.</summary>
+    public bool IsMine { get; private set; }
+
+    public void SetMine(bool mine)
+    {
+        IsMine = mine;
+        face.color = mine ? MineFace : Face;
+        face.outline = mine ? MineEdge : null;
+    }
 
     public void setup(int rank, string name, int score, string country_code)
     {
@@ -346,8 +367,8 @@ public sealed class ItemLeaderBroadSetup : Component
         row.rect.anchoredPosition = Vector2.Zero;
         var face = new GameObject("Face", row);
         face.rect.Stretch();
-        face.AddComponent(new Image { color = Color.Hex(0x1B4A7A), cornerRadius = 28, raycastTarget = false });
         var s = new ItemLeaderBroadSetup();
+        s.face = face.AddComponent(new Image { color = Face, cornerRadius = 28, outlineWidth = 4, raycastTarget = false });
         var rank = PopupArt.Text(row, "TextRank", "", 42, PopupArt.Ink);
         rank.rect.Place(0, 0.5f, 60, 0, 100, 60);
         var flag = new GameObject("ImageFlag", row);

@@ -9,7 +9,7 @@ namespace Waterworks.Popups;
 /// <summary>Asks for a rating: the rate button opens the store page and stays open; close and not-now dismiss.</summary>
 public sealed class PopupRate : Popup
 {
-    public const string CONTENT = "If you like our game, please press the rate button and rate it on Google Play.";
+    public const string CONTENT = "If you like our game, please press the rate button and rate it on the store page.";
 
     public Label content = null!;
     public Action? btn_Close_Callback, btn_Not_Now_Callback, btn_Rate_Callback;
@@ -27,6 +27,8 @@ public sealed class PopupRate : Popup
 
     protected override void OnBack() => BtnCloseOnClick();
 
+    protected override GameObject? MainButton => gameObject.FindDeep("BtnRate");
+
     public void BtnCloseOnClick() => Dismiss(btn_Close_Callback);
     public void BtnNotNowOnClick() => Dismiss(btn_Not_Now_Callback);
 
@@ -34,10 +36,15 @@ public sealed class PopupRate : Popup
     public void BtnRateOnClick()
     {
         if (!isShow) return;
-        StoreOpener.Open(AppConfig.Current.StorePageUrl);
+        // A press always answers: when no browser takes the page, the player is told so.
+        if (!StoreOpener.Open(AppConfig.Current.StorePageUrl, NotOpened)) NotOpened();
         GameData.Instance.isRateOn = false;
         btn_Rate_Callback?.Invoke();
     }
+
+    public const string NOT_OPENED = "The store page could not be opened.";
+
+    static void NotOpened() => PopupManager.Instance?.ShowNotification(NOT_OPENED, null, 2f, null);
 
     public static PopupRate Build(GameObject parent)
     {

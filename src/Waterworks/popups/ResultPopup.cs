@@ -9,6 +9,8 @@ namespace Waterworks.Popups;
 /// </summary>
 public abstract class ResultPopup : Popup
 {
+    protected override GameObject? MainButton => gameObject.FindDeep("BtnNext");
+
     public CanvasGroup middleGroup = null!, bottomGroup = null!;
     public Action? btn_Close_Callback, btn_Next_Callback, on_Displayed;
 

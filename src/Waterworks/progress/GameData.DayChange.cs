@@ -45,6 +45,29 @@ public sealed partial class GameData
 
     void updateData()
     {
+        ApplyDayChange();
+
+        var thresholds = GameConfig.ACHIEVEMENT_CONDITION_POINT;
+        int p = points;
+        for (int k = thresholds.Length - 1; k >= 0; k--)
+        {
+            if (p >= thresholds[k])
+            {
+                GameCache.Instance.unlockAchievementProgress = k + 1;
+                break;
+            }
+        }
+
+        GameCache.Instance.simpleLevelSelected = unlockLevel;
+    }
+
+    /// <summary>
+    /// The daily resets when the calendar day has changed since they were last applied: at a
+    /// start, and while the game runs past midnight. False when it is still the same day (or
+    /// the clock was set back).
+    /// </summary>
+    public bool ApplyDayChange()
+    {
         var now = Now;
         int days;
         bool known = TryDecodeDate(PlayerPrefs.GetString(PlayerPrefKey.LAST_DAY_ACCESS), out var last);
@@ -72,19 +95,9 @@ public sealed partial class GameData
             if (day >= DAILY_SETS_WRAP) day = day % DAILY_SETS_WRAP + 1;
             dayOfDailyChallenge = day;
             lastDayAccess = Today();
+            Log.Info($"a new day: daily challenge set {day}, login reward day {continueDay}");
+            return true;
         }
-
-        var thresholds = GameConfig.ACHIEVEMENT_CONDITION_POINT;
-        int p = points;
-        for (int k = thresholds.Length - 1; k >= 0; k--)
-        {
-            if (p >= thresholds[k])
-            {
-                GameCache.Instance.unlockAchievementProgress = k + 1;
-                break;
-            }
-        }
-
-        GameCache.Instance.simpleLevelSelected = unlockLevel;
+        return false;
     }
 }

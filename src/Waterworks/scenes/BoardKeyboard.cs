@@ -11,11 +11,15 @@ namespace Waterworks.Scenes;
 public sealed class BoardKeyboard : Component
 {
     public GamePlaySceneController screen = null!;
+    GameController? claimedFor;
 
     protected override void Update()
     {
         if (screen.game is not { } game || game.loadError != null) return;
-        if (FirstFocus(game) is { } go) Focus.Prefer(go);
+        if (FirstFocus(game) is not { } go) return;
+        // A board that appears takes the focus once; after that it only names where the ring comes back to.
+        if (claimedFor != game) { claimedFor = game; Focus.Claim(go); }
+        else Focus.Prefer(go);
     }
 
     /// <summary>Where the focus goes on this board when it first shows.</summary>

@@ -165,7 +165,7 @@ public sealed class ChallengeLevelSceneController : Component
     protected override void Start()
     {
         BackKey.Push(this, btnBackOnClick);
-        Focus.Prefer(total == 8 && btnPool.interactable ? btnPool.gameObject : imageLevels.FirstOrDefault(t => !t.passed)?.gameObject ?? btnPool.gameObject);
+        Focus.Claim(total == 8 && btnPool.interactable ? btnPool.gameObject : imageLevels.FirstOrDefault(t => !t.passed)?.gameObject ?? btnPool.gameObject);
     }
 
     protected override void OnDestroy()

@@ -54,6 +54,7 @@ public static class GameBoot
         GameData.Leaderboard = Online.GameServices.Instance;
         var layer = Popups.PopupLayer.Create();
         AttachMenuPopups(Popups.PopupManager.Create(layer.Root));
+        services.AddComponent<DayWatcher>();
         var dev = DevConsole.Create(services, console);
         var boot = new OneLoadController { play = play, btn_Test = dev.btn_Test };
         services.AddComponent(boot);

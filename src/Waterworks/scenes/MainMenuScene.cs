@@ -96,7 +96,7 @@ public sealed class SceneMainMenuController : Component
 
     protected override void Start()
     {
-        if (gameObject.Find("BtnPlay") is { } play) Focus.Prefer(play);
+        if (gameObject.Find("BtnPlay") is { } play) Focus.Claim(play);
         var cache = GameCache.Instance;
         var data = GameData.Instance;
         if (cache.showAchievement)

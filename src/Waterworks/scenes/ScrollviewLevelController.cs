@@ -43,7 +43,7 @@ public sealed class ScrollviewLevelController : Component
         X = -1100 * p - 600;
         SetLabel(-1100 * p - 600);
         ShowNearPages();
-        if (Scene is { } s) Focus.Prefer(PreferredTile(s, p) ?? btnArrowRight.gameObject);
+        if (Scene is { } s) Focus.Claim(PreferredTile(s, p) ?? btnArrowRight.gameObject);
         keys = Focus.AddKeyHandler(this, OnKey);
     }
 

@@ -11,7 +11,7 @@ public static class SimpleLevelScene
 
     static readonly Color OpenFace = Color.Hex(0x1F5C94), OpenEdge = Color.Hex(0x4C8FD0);
     static readonly Color NewFace = Color.Hex(0x2F9E57), NewEdge = Color.Hex(0x7FE09C);
-    static readonly Color GoldEdge = Color.Hex(0xFFD866);
+    static readonly Color FullFace = Color.Hex(0x2468A8);
     static readonly Color LockFace = Color.Hex(0x16304F), LockEdge = Color.Hex(0x24456B), LockInk = Color.Hex(0x4D6A8C);
 
     public static SimpleLevelSceneController Build()
@@ -83,7 +83,8 @@ public static class SimpleLevelScene
     {
         var go = new GameObject(name, parent);
         go.rect.sizeDelta = new(200, 220);
-        var (face, edge) = stars == 0 ? (NewFace, NewEdge) : (OpenFace, stars == 3 ? GoldEdge : OpenEdge);
+        // Three gold stars say enough: a yellow edge would read as the focus ring.
+        var (face, edge) = stars == 0 ? (NewFace, NewEdge) : (stars == 3 ? FullFace : OpenFace, OpenEdge);
         go.AddComponent(new Shape { draw = (dl, r, _) => dl.Rect(r with { y = r.y - 10 }, PieceArt.Shadow, 36) });
         go.AddComponent(new Image { color = face, cornerRadius = 36, outline = edge, outlineWidth = 5 });
         var button = go.AddComponent<Button>();

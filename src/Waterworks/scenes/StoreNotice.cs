@@ -30,7 +30,11 @@ public sealed class StoreNotice : Component
     protected override void Update()
     {
         var store = SettingsStore.Current;
-        if (!toldFresh && store.SetAsideFile != null) { toldFresh = true; waiting.Enqueue(StoreTexts.STARTED_FRESH); }
+        if (!toldFresh && store.SetAsideFile != null)
+        {
+            toldFresh = true;
+            waiting.Enqueue(store.DroppedKeys.Count > 0 ? StoreTexts.PARTLY_RESET : StoreTexts.STARTED_FRESH);
+        }
         if (!toldCantSave && store.CannotSave) { toldCantSave = true; waiting.Enqueue(StoreTexts.CANT_SAVE); }
 
         if (shownFor < 0)

@@ -105,6 +105,15 @@ public sealed class AdManager : Component
         if (AdsOn) RequestBanner();
     }
 
+    /// <summary>Whether video offers belong on screen at all: not when no ad can ever load in this run.</summary>
+    public bool VideosOffered => service.Available;
+
+    /// <summary>An interstitial or a rewarded video covers the window.</summary>
+    public bool FullScreenAdShowing => service.ShowingFullScreen;
+
+    /// <summary>What a video offer says when its press finds no video ready.</summary>
+    public const string NO_VIDEO = "No video available right now.";
+
     public bool isBannerShowing() => bannerHeight > 0;
 
     public float GetBannerHeight() => bannerHeight;

@@ -26,6 +26,10 @@ public readonly record struct AdReward(string Type, double Amount);
 public interface IAdsService
 {
     void Initialize(string appId);
+    /// <summary>Whether any ad can ever load in this run: false when ads are switched off altogether.</summary>
+    bool Available => true;
+    /// <summary>An interstitial or a video covers the window now.</summary>
+    bool ShowingFullScreen => false;
     /// <summary>The one rewarded-video object the service shares.</summary>
     IRewardedVideoAd RewardedVideo { get; }
     IInterstitialAd CreateInterstitial(string unitId);
@@ -84,6 +88,7 @@ public sealed class NoAdsService : IAdsService
     }
 
     public void Initialize(string appId) { }
+    public bool Available => false;
     public IRewardedVideoAd RewardedVideo { get; } = new Nothing();
     public IInterstitialAd CreateInterstitial(string unitId) => new Nothing();
     public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new Nothing();

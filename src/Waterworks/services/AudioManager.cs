@@ -19,6 +19,8 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
     public AudioSource[] sounds = [];
     public AudioSource[] pipeSounds = [];
     public AudioSource[] valveSounds = [];
+    /// <summary>The valve tapped too soon; none when the effects were made without it.</summary>
+    public AudioSource? blockedSound;
     public AudioSource menu = null!;
     public AudioSource ingame = null!;
     public float menuVol, ingameVol;
@@ -71,6 +73,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
         foreach (var s in sounds) s.mute = mute;
         foreach (var s in pipeSounds) s.mute = mute;
         foreach (var s in valveSounds) s.mute = mute;
+        if (blockedSound != null) blockedSound.mute = mute;
         menu.mute = mute;
         ingame.mute = mute;
     }
@@ -140,6 +143,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
     void IGameSounds.PlayCoinDecrease() => Play(SoundName.COIN_DECREASE);
     void IBoardSounds.PlayWater() => Play(SoundName.WATER);
     void IBoardSounds.StopWater() => Stop(SoundName.WATER);
+    void IBoardSounds.PlayBlocked() { if (Live) blockedSound?.Play(); }
 
     // ---- the object and its sources ----
 
@@ -177,6 +181,7 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
             sounds = sounds,
             pipeSounds = fx.pipes.Select(c => Source(pipes, c.name, c, PipeVolume, false)).ToArray(),
             valveSounds = fx.valves.Select(c => Source(valves, c.name, c, ValveVolume, false)).ToArray(),
+            blockedSound = fx.blocked is { } b ? Source(valves, b.name, b, ValveVolume, false) : null,
             menu = Source(music, "menu", null, MusicVolume, true),
             ingame = Source(music, "ingame", null, MusicVolume, true),
         };

@@ -20,6 +20,8 @@ public sealed class DevConsole : Component
     /// <summary>Whether this run may show the entry button.</summary>
     public bool enabledForRun;
     public const int ViewLines = 16;
+    /// <summary>The log view's text: big enough to read, wrapped to the view's width.</summary>
+    public const float LogFont = 30, ViewWidth = 940, ViewHeight = 560;
 
     MainThreadQueue? inbox;
     LogSink? sink;
@@ -43,6 +45,12 @@ public sealed class DevConsole : Component
     {
         if (enabledForRun) btn_Test.SetActive(true);
         Focus.Demote(btn_Test);
+    }
+
+    // A full-screen ad has its own corner marks; the entry button steps aside while one shows.
+    protected override void Update()
+    {
+        if (enabledForRun) btn_Test.SetActive(AdManager.Instance is not { FullScreenAdShowing: true });
     }
 
     /// <summary>A log line, from any thread: appended on the frame thread, whole, never trimmed.</summary>
@@ -72,7 +80,37 @@ public sealed class DevConsole : Component
             if (text[start] == '\n' && start < end - 1) lines++;
         }
         var tail = text[(start == 0 ? 0 : start + 1)..].TrimEnd('\n');
-        txtLogView.text = string.Join("\n", tail.Split('\n').Select(l => l.Length > 64 ? l[..63] + "…" : l));
+        // Long lines wrap; the newest lines that fit show, from the top of the view down.
+        var wrapped = tail.Split('\n').SelectMany(l => Wrap(l, LogFont, ViewWidth)).ToList();
+        float line = TextMetrics.Measure("Ag", LogFont).Y;
+        int fit = Math.Max(1, (int)(ViewHeight / line));
+        if (wrapped.Count > fit) wrapped.RemoveRange(0, wrapped.Count - fit);
+        txtLogView.text = string.Join("\n", wrapped);
+        var r = txtLogView.gameObject.rect;
+        r.sizeDelta = new(ViewWidth, txtLogView.text.Length == 0 ? line : TextMetrics.Measure(txtLogView.text, LogFont).Y);
+        r.anchoredPosition = new(0, -20 - r.sizeDelta.Y / 2);
+    }
+
+    /// <summary>One log line as lines no wider than <paramref name="width"/>: broken at spaces, a long word where it must.</summary>
+    internal static IEnumerable<string> Wrap(string text, float size, float width)
+    {
+        if (text.Length == 0) { yield return ""; yield break; }
+        // The view shows the start of a huge line; the whole of it stays in the log file.
+        if (text.Length > 2000) text = text[..2000] + "…";
+        int at = 0;
+        while (at < text.Length)
+        {
+            int end = at, lastSpace = -1;
+            float w = 0;
+            while (end < text.Length && (w += TextMetrics.Measure(text[end].ToString(), size).X) <= width)
+            {
+                if (text[end] == ' ') lastSpace = end;
+                end++;
+            }
+            if (end >= text.Length) { yield return text[at..]; yield break; }
+            if (lastSpace > at) { yield return text[at..lastSpace]; at = lastSpace + 1; }
+            else { int cut = Math.Max(end, at + 1); yield return text[at..cut]; at = cut; }
+        }
     }
 
     public void BtnTestOnClick()
@@ -136,7 +174,8 @@ public sealed class DevConsole : Component
         Text(entry, "Label", "DEV", 36).rect.Stretch();
 
         var panel = new GameObject("ConsolePanel", root);
-        panel.rect.Place(0.5f, 0, 0, 560, 1040, 1000);
+        // Above the banner along the bottom, never over it.
+        panel.rect.Place(0.5f, 0, 0, 720, 1040, 1000);
         panel.AddComponent(new Image { color = Color.Hex(0x06182C, 0.96f), cornerRadius = 36, outline = Color.Hex(0xE8483F), outlineWidth = 4 });
         Text(panel, "Title", "Developer console", 44).rect.Place(0.5f, 1, 0, -50, 900, 70);
         (string name, string text, Action a)[] buttons =
@@ -163,8 +202,8 @@ public sealed class DevConsole : Component
         var full = new GameObject("TxtLog", view);
         full.SetActive(false); // the whole text; the view shows its tail
         var txtLog = full.AddComponent<Label>();
-        var shown = Text(view, "TxtLogView", "", 26);
-        shown.rect.Stretch(20, 20, 20, 20);
+        var shown = Text(view, "TxtLogView", "", LogFont);
+        shown.rect.Place(0.5f, 1, 0, -20, ViewWidth, 40);
         var viewLabel = shown.GetComponent<Label>()!;
         viewLabel.alignment = TextAlign.Left;
         viewLabel.color = Color.Hex(0xBFE3FF);

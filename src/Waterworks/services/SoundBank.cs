@@ -3,7 +3,11 @@ using Waterworks.Engine;
 
 namespace Waterworks.Services;
 
-public sealed record SoundEffects(AudioClip[] sounds, AudioClip[] pipes, AudioClip[] valves, TimeSpan madeIn);
+public sealed record SoundEffects(AudioClip[] sounds, AudioClip[] pipes, AudioClip[] valves, TimeSpan madeIn)
+{
+    /// <summary>The valve tapped on a path that does not reach the tank yet.</summary>
+    public AudioClip? blocked { get; init; }
+}
 public sealed record SoundMusic(AudioClip menu, AudioClip ingame, TimeSpan madeIn);
 
 /// <summary>
@@ -101,7 +105,7 @@ public static class SoundBank
         var pipes = Enumerable.Range(0, PipeVariants).Select(i => Clip($"pipe{i}", SynthSounds.PipeTurn(i))).ToArray();
         var valves = Enumerable.Range(0, ValveVariants).Select(i => Clip($"valve{i}", SynthSounds.ValveSqueak(i))).ToArray();
         sounds[(int)SoundName.WATER] = water.GetAwaiter().GetResult();
-        return new SoundEffects(sounds, pipes, valves, clock.Elapsed);
+        return new SoundEffects(sounds, pipes, valves, clock.Elapsed) { blocked = Clip("blocked", SynthSounds.Blocked()) };
     }
 
     static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);

@@ -9,6 +9,24 @@ static class SynthSounds
 
     static float[] Finish(float[] s) => Synth.Normalise(Synth.Edges(s), EffectPeakDb);
 
+    /// <summary>A soft, low double knock, like a wheel that will not turn: a gentle "not yet".</summary>
+    public static float[] Blocked()
+    {
+        var s = Buffer(0.22);
+        double p = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Synth.Rate;
+            double second = t - 0.09;
+            double f = 210 - 40 * Math.Min(1, t / 0.2);
+            p += f / Synth.Rate;
+            float env = Synth.Env(t, 0.002, 0.03) + (second > 0 ? Synth.Env(second, 0.002, 0.035) * 0.7f : 0);
+            s[i] = (Synth.Sin(p) * 0.8f + Synth.Sin(p * 2) * 0.2f) * env;
+        }
+        Synth.Biquad.LowPass(1800).Run(s);
+        return Synth.Normalise(Synth.Edges(s), EffectPeakDb - 6);
+    }
+
     /// <summary>A soft, rounded tick: a short falling blip over a little body.</summary>
     public static float[] Button()
     {

@@ -8,7 +8,8 @@ namespace Waterworks.Tests.Board;
 /// <summary>Board sounds that count what was asked for.</summary>
 sealed class CountingSounds : IBoardSounds
 {
-    public int pipe, valve, waterStarts, waterStops;
+    public int pipe, valve, waterStarts, waterStops, blocked;
+    public void PlayBlocked() => blocked++;
     public void PlayPipeSound() => pipe++;
     public void PlayValveSound() => valve++;
     public void PlayWater() => waterStarts++;

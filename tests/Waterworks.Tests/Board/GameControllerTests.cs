@@ -146,18 +146,37 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void AValveTapOnABrokenPathChangesNothing()
+    public void AValveTapOnABrokenPathShakesTheWheelAndKnocksSoftlyAndChangesNothingElse()
     {
         var b = BoardFixture.Open(BoardFixture.Row(4));
         b.Solve();
         b.Set(0, 2, 0); // closed towards the valve's side
+        var rotations = Enumerable.Range(0, 4).Select(j => b.Rotation(0, j)).ToArray();
+        var wheel = b.game.valve!.Find("Valve")!;
+        b.game.valve.rect.rotation = -90; // a valve turned a quarter still shakes sideways on screen
+        var home = wheel.rect.anchoredPosition;
+        var worldHome = wheel.rect.WorldCenter;
         b.host.Tap("Valve");
         Assert.False(b.game.animPlaying);
         Assert.False(b.game.stopTime);
         Assert.Equal(0, b.game.turnCount);
         Assert.Empty(b.posted);
-        Assert.Equal(0, b.sounds.valve);
+        Assert.Equal((0, 1), (b.sounds.valve, b.sounds.blocked));
         Assert.Null(b.ValveWheel.CurrentState());
+        Assert.Equal(rotations, Enumerable.Range(0, 4).Select(j => b.Rotation(0, j)));
+
+        // A short shake of the wheel, and back exactly where it was.
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            b.host.Step();
+            seen.Add(wheel.rect.WorldCenter.X - worldHome.X);
+            Assert.InRange(wheel.rect.WorldCenter.Y - worldHome.Y, -0.5f, 0.5f);
+        }
+        Assert.True(seen.Max() > 4 && seen.Min() < -4, string.Join(" ", seen));
+        b.host.StepSeconds(Shake.Seconds);
+        Assert.Equal(home, wheel.rect.anchoredPosition);
+        Assert.Equal(1, b.sounds.blocked);
     }
 
     [Fact]

@@ -43,6 +43,19 @@ public class LevelFileTests
     }
 
     [Theory]
+    [InlineData("{0}\n1\n2\n51\n60\n1\n0 0 0\n", 0)]          // where a number belongs
+    [InlineData("0\n1\n2\n51\n60\n2\n0 0 0\n{0}\n", 7)]       // as a solution line
+    public void A_very_long_line_is_cut_in_the_message_to_a_readable_length(string file, int line)
+    {
+        var junk = new string('7', 1_000_000) + "x" + new string('y', 1_000_000);
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(file.Replace("{0}", junk), "levels/simple/40"));
+        Assert.Equal(line, e.Line);
+        Assert.True(e.Message.Length < 160, $"{e.Message.Length} characters: {e.Message[..Math.Min(200, e.Message.Length)]}");
+        Assert.Contains("\"7777777777777777777777777777777777777777…\" (2,000,001 characters)", e.Message);
+        Assert.StartsWith($"level \"levels/simple/40\": line {line}: ", e.Message);
+    }
+
+    [Theory]
     [InlineData(70, true, 0, 0)]
     [InlineData(23, false, 2, 3)]
     [InlineData(52, false, 5, 2)]

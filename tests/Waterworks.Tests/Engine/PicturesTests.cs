@@ -123,4 +123,17 @@ public class PicturesTests
         Assert.Equal(before, Pictures.LiveCount);
         Assert.Contains(Log.Recent.ToArray(), l => l.Contains("Broken") && l.Contains("not a PNG"));
     }
+
+    [Fact]
+    public void CutToACircleTheCornersTurnClearAndTheMiddleKeepsItsColour()
+    {
+        var host = new HeadlessHost();
+        var owner = new GameObject("Avatar").AddComponent<Image>();
+        var pic = Pictures.Paint(owner, 20, 20, (_, _) => new Color(1, 0.5f, 0));
+        Pictures.CutToCircle(pic);
+        byte Alpha(int x, int y) => pic.Pixels[(y * 20 + x) * 4 + 3];
+        Assert.Equal([0, 0, 0, 0], new[] { Alpha(0, 0), Alpha(19, 0), Alpha(0, 19), Alpha(19, 19) });
+        Assert.Equal([255, 255, 255, 255, 255], new[] { Alpha(10, 10), Alpha(10, 1), Alpha(1, 10), Alpha(18, 10), Alpha(10, 18) });
+        Assert.Equal((255, 128, 0), (pic.Pixels[0], pic.Pixels[1], pic.Pixels[2])); // only the opacity changes
+    }
 }

@@ -154,6 +154,38 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void OneBadEntryCostsOnlyItselfEveryOtherKeyIsKeptAndWrittenBack()
+    {
+        var content = Encoding.UTF8.GetBytes("""
+            {
+              "G0": { "int": 1 },
+              "C3": { "int": 4321 },
+              "WHEN": { "string": "-8584000000000000000" },
+              "DS17": { "float": 12.5 },
+              "X1": { "long": 5 },
+              "UL1": { "int": 2147483648 },
+              "SO6": { "int": 0 }
+            }
+            """);
+        File.WriteAllBytes(FilePath, content);
+
+        var s = SettingsStore.Open(dir, writeDelay: TimeSpan.FromMilliseconds(20));
+
+        Assert.Equal(["C3", "DS17", "G0", "SO6", "WHEN"], s.Keys());
+        Assert.Equal((1, 4321, 12.5f, 0, "-8584000000000000000"), (s.GetInt("G0"), s.GetInt("C3"), s.GetFloat("DS17"), s.GetInt("SO6", 7), s.GetString("WHEN")));
+        Assert.Equal(["X1", "UL1"], s.DroppedKeys);
+        Assert.Contains(Log.Recent.ToArray(), l => l.Contains("\"X1\"") && l.Contains("dropped"));
+        Assert.Contains(Log.Recent.ToArray(), l => l.Contains("\"UL1\"") && l.Contains("dropped"));
+        // The file as it was is kept aside, and what read well reaches the disk without waiting for a change.
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(AsideFiles())));
+        for (int i = 0; i < 200 && !File.Exists(FilePath); i++) Thread.Sleep(10);
+        var again = SettingsStore.Open(dir);
+        Assert.Equal(["C3", "DS17", "G0", "SO6", "WHEN"], again.Keys());
+        Assert.Empty(again.DroppedKeys);
+        Assert.Null(again.SetAsideFile);
+    }
+
+    [Fact]
     public void ASecondCorruptFileDoesNotReplaceTheFirstSetAside()
     {
         File.WriteAllText(FilePath, "first bad");

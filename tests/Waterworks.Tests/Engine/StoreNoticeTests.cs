@@ -39,6 +39,18 @@ public sealed class StoreNoticeTests : IDisposable
     }
 
     [Fact]
+    public void AStoreWithOneBadEntryKeepsTheRestOfTheProgressAndSaysSomeWasReset()
+    {
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName),
+            "{\"G0\": {\"int\": 1}, \"C3\": {\"int\": 777}, \"UL1\": {\"int\": 2147483648}, \"P2\": {\"long\": 5}}");
+        var host = Start();
+        host.StepSeconds(1);
+        Assert.Equal("Some saved progress could not be read and was reset.", Notice(host).Showing);
+        host.Enter();
+        Assert.Equal(777, Waterworks.Progress.GameData.Instance.coins); // not a fresh start's 200
+    }
+
+    [Fact]
     public void ASetAsideStoreIsToldAtStartThenTheNoticeFades()
     {
         File.WriteAllBytes(Path.Combine(dir, SettingsStore.FileName), [0x7B, 0x22, 0x43, 0xFF, 0x22]);

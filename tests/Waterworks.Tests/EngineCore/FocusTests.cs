@@ -49,6 +49,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void AKeyMoveBeforeAClaimLandsKeepsThePlayersChoice()
+    {
+        var (a, b, c, d) = Grid();
+        var cover = new GameObject("Cover");
+        cover.rect.Place(0.5f, 0.5f, 200, -200, 300, 300);
+        cover.AddComponent(new Image { color = Color.Black }); // over D: D cannot be reached yet
+        host.Step();
+        Focus.Prefer(a);
+        host.Press(Key.Right); // shows the ring on A
+        Focus.Claim(d);
+        host.Press(Key.Down); // the player moves on to C while D is covered
+        Assert.Same(c, Focus.Current);
+        GameObject.Destroy(cover);
+        host.Step(2);
+        Assert.Same(c, Focus.Current); // D's claim gave way to the player's move
+
+        Focus.Claim(b); // a claim that can land at once does
+        host.Step();
+        Assert.Same(b, Focus.Current);
+    }
+
+    [Fact]
     public void EnterAndSpaceClickTheFocusedButtonOnceAndAPointerPressHidesTheRing()
     {
         var (a, _, _, _) = Grid();

@@ -55,6 +55,26 @@ public sealed class PopupPlayServicesTests(GameServer server) : IClassFixture<Ga
     }
 
     [Fact]
+    public void AnEmptyBoardSaysHowToGetOnItAndThePlayersOwnRowIsMarkedInTheList()
+    {
+        var s = new Screen(server);
+        var me = s.g.DeviceId;
+        s.g.tap.Answer = (_, _) => OnlineGame.Reply(HttpStatusCode.OK, Canned());
+        s.Open();
+        s.g.Until(() => GameCache.Instance.connectedToServer, "the empty board");
+        Assert.Equal(PopupPlayServices.NO_SCORES, s.Status);
+        Assert.Equal("No scores yet. Finish a level to get on the board.", PopupPlayServices.NO_SCORES);
+        Assert.Equal("You", s.popup.textPlayerName.text);
+        s.Close();
+
+        s.g.tap.Answer = (_, _) => OnlineGame.Reply(HttpStatusCode.OK, Canned(Row(1, "a"), Row(2, me), Row(3, "b")));
+        s.Open();
+        s.UntilRows("the rows");
+        Assert.Equal("", s.Status);
+        Assert.Equal([false, true, false], s.Rows.Select(r => r.IsMine));
+    }
+
+    [Fact]
     public void TwelveRowsBuildTenAndThePlayerAtIndexElevenStillFillsTheOwnRow()
     {
         var s = new Screen(server);

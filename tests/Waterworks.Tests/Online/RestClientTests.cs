@@ -116,7 +116,7 @@ public sealed class RestClientTests(GameServer server) : IClassFixture<GameServe
         Assert.DoesNotContain(g.host.engine.log.Recent, l => l.Contains(device));
 
         // The file the game logs to: made owner-only, and made so again when an older game left it open to all.
-        string dir = Directory.CreateTempSubdirectory("ww-log-").FullName, path = System.IO.Path.Combine(dir, Log.FileName);
+        string dir = Scratch.Dir("log"), path = System.IO.Path.Combine(dir, Log.FileName);
         var sink = new LogSink { ToStderr = false };
         sink.OpenFile(dir);
         sink.Write("one");

@@ -94,7 +94,7 @@ public class AddCoinPopupTests
         f.Tap(PopupName.AddCoin, "BtnShareFb");
         Assert.Equal(1, f.analytics.shares);
         Assert.Equal(50, f.Data.coins);
-        Assert.Equal("Share Facebook completed. You are rewarded 10 coins!", f.Banner.textContent.text);
+        Assert.Equal("Shared! You are rewarded 10 coins!", f.Banner.textContent.text);
         Assert.Equal(2f, f.Banner.timeDuration);
         Assert.True(f.Banner.image.enabled);
         Assert.Equal(["firebase share_facebook", "facebook share_facebook"], f.analytics.events);
@@ -114,7 +114,7 @@ public class AddCoinPopupTests
         f.UntilDisplayed(PopupName.AddCoin);
         f.Tap(PopupName.AddCoin, "BtnShareFb");
         Assert.Equal(200, f.Data.coins);
-        Assert.Equal("Share Facebook failed!", f.Banner.textContent.text);
+        Assert.Equal("Sharing failed!", f.Banner.textContent.text);
         Assert.Equal(1.5f, f.Banner.timeDuration);
         Assert.False(f.Banner.image.enabled);
         Assert.True(Popup.btn_Share_Fb.interactable);
@@ -130,7 +130,7 @@ public class AddCoinPopupTests
         f.UntilDisplayed(PopupName.AddCoin);
         f.Tap(PopupName.AddCoin, "BtnShareFb");
         Assert.Equal(0, f.analytics.shares);
-        Assert.Equal("Share Facebook failed!", f.Banner.textContent.text);
+        Assert.Equal("Sharing failed!", f.Banner.textContent.text);
     }
 
     [Fact]
@@ -157,5 +157,27 @@ public class AddCoinPopupTests
         Assert.DoesNotContain("show video", f.ads.calls);
         Assert.Equal(0, f.analytics.shares);
         Assert.Empty(f.analytics.events);
+    }
+
+    [Fact]
+    public void WithNoVideoReadyWatchSaysSoAndWithAdsOffOnlySharingIsOffered()
+    {
+        Open();
+        f.UntilDisplayed(PopupName.AddCoin);
+        f.Tap(PopupName.AddCoin, "BtnWatchVideo");
+        Assert.Equal("No video available right now.", f.Banner.textContent.text);
+        Assert.Equal(0f, Popup.btn_Watch_Video.gameObject.rect.anchoredPosition.X); // in the middle while no countdown runs
+        Popup.BtnCloseOnClick();
+        f.host.StepSeconds(1);
+
+        f.ads.available = false;
+        Open();
+        f.UntilDisplayed(PopupName.AddCoin);
+        Assert.False(Popup.btn_Watch_Video.gameObject.activeSelf);
+        Assert.False(Popup.timer_Watch_Video.gameObject.activeSelf);
+        Assert.True(Popup.btn_Share_Fb.gameObject.activeInHierarchy);
+        Assert.Equal(0f, Popup.btn_Share_Fb.gameObject.rect.anchoredPosition.X);
+        f.Tap(PopupName.AddCoin, "BtnShareFb");
+        Assert.Equal(1, f.analytics.shares);
     }
 }

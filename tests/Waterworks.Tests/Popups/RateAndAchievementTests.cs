@@ -22,7 +22,7 @@ public class RatePopupTests
             (ClosePressed, () => moves.Add("next level")), (NotNowOnRatePressed, () => moves.Add("next level"))));
         f.UntilDisplayed(PopupName.Rate);
         Assert.Equal(PopupRate.CONTENT, f.Panel(PopupName.Rate).Find("Panel/TxtContent")!.GetComponent<Label>()!.text);
-        Assert.Equal("If you like our game, please press the rate button and rate it on Google Play.", PopupRate.CONTENT);
+        Assert.Equal("If you like our game, please press the rate button and rate it on the store page.", PopupRate.CONTENT);
 
         f.Tap(PopupName.Rate, "BtnRate");
         f.Tap(PopupName.Rate, "BtnRate");
@@ -34,6 +34,32 @@ public class RatePopupTests
 
         f.Tap(PopupName.Rate, "BtnClose");
         Assert.Equal(["next level"], moves);
+        Assert.False(GameData.Instance.isRateOn);
+    }
+
+    [Theory]
+    [InlineData("cannot start")]
+    [InlineData("gives up")]
+    public void WhenNoBrowserTakesTheStorePageThePlayerIsToldSo(string how)
+    {
+        f.manager.ShowPopup(PopupName.Rate);
+        f.UntilDisplayed(PopupName.Rate);
+        StoreOpener.Override = null;
+        StoreOpener.Start = how == "cannot start"
+            ? _ => throw new Win32Exception(2, "No such file or directory")
+            : _ =>
+            {
+                // An opener that finds no browser and exits with an error, as xdg-open does.
+                var psi = new ProcessStartInfo("sh") { UseShellExecute = false };
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add("exit 3");
+                return Process.Start(psi);
+            };
+        f.Tap(PopupName.Rate, "BtnRate");
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!f.manager.go_Notification.activeSelf && DateTime.UtcNow < limit) { f.host.Step(); Thread.Sleep(5); }
+        Assert.Equal(PopupRate.NOT_OPENED, f.manager.notification.textContent.text);
+        Assert.True(f.Popup<PopupRate>(PopupName.Rate).isShow); // the popup stays, as after a store visit
         Assert.False(GameData.Instance.isRateOn);
     }
 

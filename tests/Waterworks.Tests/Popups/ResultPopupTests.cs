@@ -96,7 +96,7 @@ public class ResultPopupTests
     }
 
     [Fact]
-    public void WithNoVideoLoadedTheRequestIsLoggedAndNothingElseHappens()
+    public void WithNoVideoLoadedTheRequestIsLoggedAndThePlayerIsToldSo()
     {
         GameCache.Instance.mode = 2;
         GameCache.Instance.challengeLevelSelected = 4;
@@ -109,8 +109,28 @@ public class ResultPopupTests
         Assert.Contains("firebase start_rewarded_ads purpose=x5_coins has_video=False level=4", f.analytics.events);
         Assert.Equal(coins, f.Data.coins);
         Assert.True(Pass.btn_Watch_Video.interactable);
-        Assert.False(f.manager.go_Notification.activeSelf);
+        Assert.True(f.manager.go_Notification.activeSelf);
+        Assert.Equal("No video available right now.", f.manager.notification.textContent.text);
         Assert.Equal(12, f.Data.watchVideoRemain);
+    }
+
+    [Fact]
+    public void WithAdsOffForTheRunTheVideoIsNotOfferedAndNextTakesItsPlace()
+    {
+        OpenPass(2);
+        f.UntilDisplayed(PopupName.PassLevel);
+        var next = Pass.btn_Next.gameObject.rect.anchoredPosition.Y;
+        Pass.BtnCloseOnClick();
+        f.host.StepSeconds(1);
+
+        f.ads.available = false;
+        f.Data.lastWatchVideo = f.Now.AddSeconds(-60); // a countdown would run, were there videos
+        OpenPass(2);
+        f.UntilDisplayed(PopupName.PassLevel);
+        Assert.False(Pass.btn_Watch_Video.gameObject.activeSelf);
+        Assert.False(Pass.timer_Watch_Video.gameObject.activeSelf);
+        Assert.True(Pass.btn_Next.gameObject.rect.anchoredPosition.Y > next, "Next moves up into the free room");
+        Assert.Equal("+20", Pass.text_Point.text);
     }
 
     [Fact]

@@ -86,4 +86,27 @@ public class DevConsoleTests
         m.Tap("BtnShowLog");
         Assert.False(m.Active("ScrollViewLog"));
     }
+
+    [Fact]
+    public void ALongLogLineWrapsWholeInTheViewFromTheTopAndThePanelLeavesTheBannerFree()
+    {
+        var m = WithLevels(3);
+        Press(m, "BtnShowLog");
+        m.host.Enter();
+        var words = string.Join(" ", Enumerable.Range(1, 40).Select(i => "word" + i));
+        Log.Info(words);
+        m.host.Step();
+        var view = m.host.Find("TxtLogView");
+        var lines = view.GetComponent<Label>()!.text.Split('\n');
+        var mine = lines.SkipWhile(l => !l.Contains("word1 ")).ToArray();
+        Assert.True(mine.Length > 1, "the line wraps");
+        Assert.DoesNotContain(lines, l => l.EndsWith('…'));
+        Assert.EndsWith(words, string.Join(" ", mine));
+        Assert.All(lines, l => Assert.True(TextMetrics.Measure(l, Waterworks.Services.DevConsole.LogFont).X <= Waterworks.Services.DevConsole.ViewWidth + 1, l));
+        // The text hangs from the top of the view; the panel stands above the bottom strip where the banner goes.
+        var box = m.host.Find("ScrollViewLog").rect.WorldCorners();
+        Assert.InRange(box[1].Y - view.rect.WorldCorners()[1].Y, 0, 40);
+        var panel = m.host.Find("ConsolePanel").rect.WorldCorners();
+        Assert.True(panel[0].Y > -RectTransform.CanvasSize.Y / 2 + 180, $"the panel reaches down to {panel[0].Y}");
+    }
 }

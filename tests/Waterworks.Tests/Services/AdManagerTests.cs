@@ -14,6 +14,9 @@ sealed class ScriptedAds : IAdsService
     public ScriptedAds() => video = new Video(this);
 
     public void Initialize(string appId) => calls.Add("init " + appId);
+    /// <summary>False: ads are off for the run, nothing can ever load.</summary>
+    public bool available = true;
+    public bool Available => available;
     public IRewardedVideoAd RewardedVideo => video;
     public IInterstitialAd CreateInterstitial(string unitId) { var a = new Ad(this, "interstitial"); interstitials.Add(a); return a; }
     public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position)

@@ -24,11 +24,12 @@ public static class AudioSelfTest
         const int clicks = 4;
         var (effects, music) = SoundBank.Warm();
         var device = RaylibAudio.Open();
+        // The backend, the store and the progress belong to a running engine: it comes first.
+        var engine = new Waterworks.Engine.Engine();
         if (device != null) Audio.Backend = device;
         SettingsStore.Current = SettingsStore.InMemory();
         GameData.Instance.isSoundOn = true;
 
-        var engine = new Waterworks.Engine.Engine();
         var am = AudioManager.Create();
         Log.Info($"audio: effects made in {effects.Result.madeIn.TotalMilliseconds:F0} ms, music in {music.Result.madeIn.TotalMilliseconds:F0} ms");
         engine.Tick(1 / 60f);

@@ -110,6 +110,30 @@ public sealed class SocialTests : IDisposable, IClassFixture<Online.GameServer>
         Assert.Equal((1f, true), (Time.timeScale, audio.menu.mute));
     }
 
+    sealed class Unreachable : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new HttpRequestException("Connection refused (127.0.0.1:9)");
+    }
+
+    [Fact]
+    public void ALoginThatCannotReachTheServerFailsOnceAndSaysSoOnceInTheLog()
+    {
+        var fb = Start();
+        Http.Handler = new Unreachable();
+        var helper = Waterworks.Online.FacebookHelper.Instance;
+        helper.Network = fb.service;
+        var failures = new List<string>();
+        helper.Login(failures.Add, () => failures.Add("logged in?"));
+        Continue();
+        host.Step(3);
+        Assert.Single(failures);
+        var log = host.engine.log.Recent.ToArray();
+        Assert.Single(log, l => l == Waterworks.Online.FacebookHelper.CANCELLED);
+        Assert.Single(log, l => l.StartsWith("social login failed: ") && l.Contains("Connection refused"));
+        Assert.False(helper.IsLoggedIn);
+    }
+
     [Fact]
     public void ACancelledLoginFailsTheShareAndNoShareSheetOpens()
     {

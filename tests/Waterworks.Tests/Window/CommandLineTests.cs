@@ -145,4 +145,15 @@ public class DesktopCommandLineTests
         Assert.Equal(Path.Combine(home, ".local", "share", "waterworks"), CommandLine.DefaultDataDir(Env(("XDG_DATA_HOME", "rel/data"))));
         Assert.Equal(Path.Combine(home, ".local", "share", "waterworks"), CommandLine.DefaultDataDir(Env()));
     }
+
+    [Theory]
+    [InlineData(false, false, "new")] // a first start: the conventional folder
+    [InlineData(false, true, "old")]  // progress of an earlier build goes on where it is
+    [InlineData(true, true, "new")]   // once the conventional folder exists it wins
+    [InlineData(true, false, "new")]
+    public void AnEarlierWindowsFolderIsKeptUntilTheConventionalOneExists(bool conventionalExists, bool earlierExists, string expected)
+    {
+        bool Exists(string path) => path == "new" ? conventionalExists : earlierExists;
+        Assert.Equal(expected, CommandLine.KeepEarlierFolder("new", "old", Exists));
+    }
 }
