@@ -1,18 +1,21 @@
 #!/usr/bin/env bash
 # Load benchmark of the game-services server. Seeds a store with 10k and 1M players, starts the
 # server on it and loads it with wrk from 127.0.0.1: fetch (top 10 with the player's own row),
-# update, and a 4:1 mix. Prints `name: value unit` lines.
+# update, and a 4:1 mix. Then a store with 1M daily times of one day: a player's day (eight levels
+# and the total compared) and daily writes. Prints `name: value unit` lines.
 #
 #   bench/server/run.sh           SQLite, and PostgreSQL / PostgreSQL + Redis when they answer
 #   bench/server/run.sh --quick   the SQLite runs only, shorter loads
+#   bench/server/run.sh --daily   the daily times only, as in --quick
 #
 # PostgreSQL and Redis come from WATERWORKS_BENCH_POSTGRES / WATERWORKS_BENCH_REDIS, or the
 # tests' WATERWORKS_TEST_POSTGRES / WATERWORKS_TEST_REDIS.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-quick=0
+quick=0 daily_only=0
 [ "${1:-}" = "--quick" ] && quick=1
+[ "${1:-}" = "--daily" ] && quick=1 daily_only=1
 duration=10s; [ $quick = 1 ] && duration=8s
 threads=4 connections=64 port=${WATERWORKS_BENCH_PORT:-5190}
 postgres=${WATERWORKS_BENCH_POSTGRES:-${WATERWORKS_TEST_POSTGRES:-}}
@@ -84,6 +87,34 @@ run_sqlite() {
     dotnet "$tool" rankcost "$work/seed-10k.db" "$work/seed-1m.db" "${redis_args[@]}"
 }
 
+run_daily() { # SQLite: 1M times of daily level 1 today, then a player's day and daily writes
+    local players=1000000 date
+    date=$(date -u +%F)
+    mkdir -p "$work/daily-1m"
+    local started=$SECONDS
+    dotnet "$tool" seed daily "$work/daily-1m/waterworks.db" $players "$date"
+    echo "daily_seed_s_1m_sqlite: $((SECONDS - started)) s"
+    # Every seeded player is new to the server, and all of them come from this one address.
+    start_server "$work/daily-1m" --Logging:LogLevel:Waterworks.Server Information --Server:NewDevicesPerAddress 1000000000
+    wrk -t$threads -c$connections -d2s -s bench/server/daily.lua "http://127.0.0.1:$port" -- day $players "$date" >/dev/null # warm up
+    local errors=0
+    for mode in day write; do
+        local result rps p99 err
+        result=$(wrk -t$threads -c$connections -d$duration -s bench/server/daily.lua "http://127.0.0.1:$port" -- $mode $players "$date" | grep '^RESULT')
+        rps=$(sed -E 's/.*rps=([0-9.]+).*/\1/' <<<"$result")
+        p99=$(sed -E 's/.*p99_ms=([0-9.]+).*/\1/' <<<"$result")
+        err=$(sed -E 's/.*errors=([0-9]+).*/\1/' <<<"$result")
+        local name=$mode; [ $mode = day ] && name=percentile
+        echo "daily_${name}_rps_1m_sqlite: ${rps%.*} req/s"
+        echo "daily_${name}_p99_ms_1m_sqlite: $p99 ms"
+        errors=$((errors + err))
+        [ "$err" != 0 ] && echo "run.sh: daily $mode: $result" >&2
+    done
+    echo "daily_errors_1m_sqlite: $errors count"
+    grep -o "Daily index ready in [0-9]* ms" "$server_log" | sed -E 's/.* ([0-9]+) ms/daily_index_rebuild_ms_1m_sqlite: \1 ms/' || true
+    stop_server
+}
+
 run_postgres() { # store label, extra server options
     local store=$1; shift
     for size in 10k 1m; do
@@ -101,7 +132,8 @@ run_postgres() { # store label, extra server options
 
 # Other work on the machine shows in the tail latencies: say how busy it was.
 echo "lb_host_load_avg: $(cut -d' ' -f1 /proc/loadavg) runnable"
-run_sqlite
+[ $daily_only = 1 ] || run_sqlite
+run_daily
 if [ $quick = 0 ] && [ -n "$postgres" ]; then
     run_postgres postgres
     if [ -n "$redis" ]; then

@@ -103,6 +103,7 @@ public static class Window
             return 1;
         }
         Signals.WatchDisplay(engine);
+        Clipboard.Backend = new WindowClipboard();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var windowed = Restore(kept);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not a way out

@@ -1,3 +1,4 @@
+using Waterworks.Server.Daily;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Login;
 using Waterworks.Server.Social;
@@ -13,12 +14,14 @@ public static class Routes
         v2.MapGet("/{id:int}/scopes/{scope}", LeaderboardRoutes.Fetch);
         v2.MapGet("/{id:int}/scopes/{scope}/friends", LeaderboardRoutes.FetchFriends);
         v2.MapGet("/{id:int}/scopes/{scope}/info", LeaderboardRoutes.Info);
+        app.MapGet("/v2/games/daily/{date}", DailyRoutes.Day);
 
         var v1 = app.MapGroup("/v1/games");
         v1.MapPost("/leaderboards/{id:int}/update", LeaderboardRoutes.Update);
         v1.MapPost("/leaderboards/{id:int}/add", LeaderboardRoutes.Add);
         v1.MapPost("/leaderboards/rename", LeaderboardRoutes.Rename);
         v1.MapPost("/facebook/login", LoginRoutes.Login);
+        v1.MapPost("/daily/results", DailyRoutes.Write);
 
         app.MapGet("/health", () => TypedResults.Ok(new { status = "ok" }));
 

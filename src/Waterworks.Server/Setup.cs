@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
+using Waterworks.Server.Daily;
 using Waterworks.Server.Http;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Login;
@@ -42,6 +43,16 @@ public static class Setup
                 ? new MemoryRankIndex()
                 : new RedisRankIndex(ConnectionMultiplexer.Connect(o.Redis), o.RedisPrefix, ownsConnection: true);
         });
+        services.AddSingleton<IDailyIndex>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            if (string.IsNullOrEmpty(o.Redis)) return new MemoryDailyIndex();
+            // Several instances share the distributions through Redis, on a connection of their own.
+            var redis = ConfigurationOptions.Parse(o.Redis);
+            redis.AbortOnConnectFail = false;
+            return new RedisDailyIndex(ConnectionMultiplexer.Connect(redis), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(), ownsConnection: true);
+        });
+        services.AddSingleton<DailyService>();
         services.AddSingleton<ScoreGuard>();
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<AccessTokens>();
@@ -136,7 +147,10 @@ public static class Setup
         await store.MigrateAsync(ct);
         var started = System.Diagnostics.Stopwatch.StartNew();
         await index.RebuildAsync(store.CurrentScoresAsync(periods, ct), ct);
-        services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server")
-            .LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server");
+        log.LogInformation("Rank index ready in {Ms} ms", started.ElapsedMilliseconds);
+        started.Restart();
+        await services.GetRequiredService<DailyService>().StartAsync(ct);
+        log.LogInformation("Daily index ready in {Ms} ms", started.ElapsedMilliseconds);
     }
 }

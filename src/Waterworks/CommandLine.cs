@@ -4,7 +4,7 @@ namespace Waterworks;
 
 public enum PlayMode { Tutorial, Simple, Daily }
 
-/// <summary>A level to open straight away: the tutorial, numbered level N, or daily level L of today.</summary>
+/// <summary>A level to open straight away: the tutorial, numbered level N, daily level L of today, or (level 0) the daily screen.</summary>
 public readonly record struct PlayChoice(PlayMode Mode, int Level = 0)
 {
     public const int SimpleLevels = 560, DailyLevels = 8;
@@ -189,7 +189,7 @@ public static class CommandLine
                 case "--play":
                 {
                     var v = Value();
-                    if (v is null) error = "needs tutorial, simple:N or daily:L";
+                    if (v is null) error = "needs tutorial, simple:N, daily:L or daily";
                     else if (TryPlay(v, out var choice, out var why)) o.Play = choice;
                     else error = why;
                     break;
@@ -254,6 +254,7 @@ public static class CommandLine
         choice = default;
         error = "";
         if (v == "tutorial") { choice = new PlayChoice(PlayMode.Tutorial); return true; }
+        if (v == "daily") { choice = new PlayChoice(PlayMode.Daily); return true; } // the daily challenge's screen
         var colon = v.IndexOf(':');
         var kind = colon < 0 ? v : v[..colon];
         var (mode, max) = kind switch
@@ -262,7 +263,7 @@ public static class CommandLine
             "daily" => (PlayMode.Daily, PlayChoice.DailyLevels),
             _ => ((PlayMode?)null, 0),
         };
-        if (mode is null) { error = $"expected tutorial, simple:N or daily:L, got \"{v}\""; return false; }
+        if (mode is null) { error = $"expected tutorial, simple:N, daily:L or daily, got \"{v}\""; return false; }
         if (colon < 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
         {
             error = $"{kind} needs a level from 1 to {max}, got \"{v}\"";

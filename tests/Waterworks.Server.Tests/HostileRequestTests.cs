@@ -21,6 +21,22 @@ public abstract class HostileRequestTests(StoreKind kind) : IAsyncLifetime
     const string VictimPassword = "victim's own";
     static readonly Lazy<string> VictimHash = new(() => new Microsoft.AspNetCore.Identity.PasswordHasher<SocialAccount>().HashPassword(null!, VictimPassword));
 
+    const string Daily = "/v1/games/daily/results";
+    const string Day = "/v2/games/daily/2026-03-04"; // the factory's clock
+
+    static string DailyBody(string playerId = "attacker", string date = "2026-03-04", string set = "1", string level = "1", string tenths = "300", string stars = "3") =>
+        $$"""{"playerId":"{{playerId}}","date":"{{date}}","set":{{set}},"level":{{level}},"tenths":{{tenths}},"stars":{{stars}}}""";
+
+    /// <summary>A daily level that needs taps, and a time one tenth faster than they allow.</summary>
+    static string TooFast()
+    {
+        for (int set = 1; set <= DailyRules.SETS; set++)
+            for (int level = 1; level <= DailyRules.LEVELS; level++)
+                if (DailyRules.NeededTurns(set, level) >= 2)
+                    return DailyBody(set: set.ToString(), level: level.ToString(), tenths: (DailyRules.NeededTurns(set, level) - 1).ToString());
+        throw new InvalidOperationException("no daily level needs two taps");
+    }
+
     static string Nest(int depth) => depth == 0 ? "1" : "{\"a\":" + Nest(depth - 1) + "}";
 
     public static TheoryData<string, string, string, string?, string, int> Cases => new()
@@ -105,6 +121,28 @@ public abstract class HostileRequestTests(StoreKind kind) : IAsyncLifetime
         { "bad country", "GET", Fetch + "?country=f%27r", null, Ok, 400 },
         { "SQL in a fetch's playerId", "GET", Fetch + "?playerId=%27%20OR%201%3D1--", null, Ok, 400 },
         { "control character in a fetch's playerId", "GET", Fetch + "?playerId=a%00b", null, Ok, 400 },
+        { "daily time for another device's player", "POST", Daily, DailyBody(playerId: "victim"), Ok, 403 },
+        { "daily time for an unlinked social player", "POST", Daily, DailyBody(playerId: "fb:123"), Ok, 403 },
+        { "daily time faster than the level allows", "POST", Daily, TooFast(), Ok, 422 },
+        { "daily time of nothing", "POST", Daily, DailyBody(tenths: "0"), Ok, 400 },
+        { "negative daily time", "POST", Daily, DailyBody(tenths: "-30"), Ok, 400 },
+        { "daily time with a fraction", "POST", Daily, DailyBody(tenths: "30.5"), Ok, 400 },
+        { "daily time past 32 bits", "POST", Daily, DailyBody(tenths: "99999999999"), Ok, 400 },
+        { "daily level 9", "POST", Daily, DailyBody(level: "9"), Ok, 400 },
+        { "daily level 0", "POST", Daily, DailyBody(level: "0"), Ok, 400 },
+        { "daily set past the shipped ones", "POST", Daily, DailyBody(set: "368"), Ok, 400 },
+        { "four stars", "POST", Daily, DailyBody(stars: "4"), Ok, 400 },
+        { "a day that is no date", "POST", Daily, DailyBody(date: "2026-02-30"), Ok, 400 },
+        { "a day in another format", "POST", Daily, DailyBody(date: "04/03/2026"), Ok, 400 },
+        { "a day past keeping", "POST", Daily, DailyBody(date: "2026-01-27"), Ok, 422 },
+        { "a day still to come", "POST", Daily, DailyBody(date: "2026-03-06"), Ok, 422 },
+        { "daily body without the level", "POST", Daily, """{"playerId":"attacker","date":"2026-03-04","set":1,"tenths":300,"stars":3}""", Ok, 400 },
+        { "daily key given twice", "POST", Daily, """{"playerId":"attacker","playerId":"victim","date":"2026-03-04","set":1,"level":1,"tenths":300,"stars":3}""", Ok, 400 },
+        { "another player's day", "GET", Day + "?playerId=victim", null, Ok, 403 },
+        { "a day without the player", "GET", Day, null, Ok, 400 },
+        { "a day that is no date in a read", "GET", "/v2/games/daily/today?playerId=attacker", null, Ok, 400 },
+        { "a day past keeping in a read", "GET", "/v2/games/daily/2026-01-27?playerId=attacker", null, Ok, 404 },
+        { "SQL in a day's playerId", "GET", Day + "?playerId=%27%20OR%201%3D1--", null, Ok, 400 },
     };
 
     ServerFactory server = null!;
@@ -154,6 +192,9 @@ public abstract class HostileRequestTests(StoreKind kind) : IAsyncLifetime
         Assert.Equal(new SocialAccount(victimUser, "Victim", "FR", VictimHash.Value), await store.SocialAccountAsync("VICTIM"));
         Assert.Null(await store.SocialAccountAsync("NEWCOMER"));
         Assert.Null(await store.GetPlayerAsync(server.PublicId("victim")));
+        var daily = new List<DailyRow>();
+        await foreach (var row in store.DailyRowsAsync("0000-00-00", default)) daily.Add(row);
+        Assert.Empty(daily);
     }
 
     [SkippableFact]
@@ -188,7 +229,7 @@ public abstract class HostileRequestTests(StoreKind kind) : IAsyncLifetime
     /// <summary>A store whose reads of rows fail, as a lost disk would.</summary>
     sealed class BrokenStore(string dataDir) : SqlGameStore
     {
-        protected override IReadOnlyList<string[]> Migrations => [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), SchemaV2("instr")];
+        protected override IReadOnlyList<string[]> Migrations => [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), SchemaV2("instr"), DailySchema];
 
         protected override async ValueTask<System.Data.Common.DbConnection> OpenAsync()
         {

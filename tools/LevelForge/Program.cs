@@ -12,6 +12,7 @@ public static class Cli
           generate [--out DIR] [--seed N]   write every level under DIR/levels (default: the game's assets)
           verify   [--dir DIR]              read every level with the game's reader and trace; exit 1 on any fault
           report   [--dir DIR] [--png FILE] the difficulty curve per pack, and a PNG contact sheet of solved levels
+          turns    [--dir DIR] [--cs FILE]  write the fewest taps of every daily level into the rules the server checks times by
         """;
 
     /// <summary>The options each command takes; every one of them needs a value.</summary>
@@ -20,6 +21,7 @@ public static class Cli
         ["generate"] = ["--out", "--seed"],
         ["verify"] = ["--dir", "--out"],
         ["report"] = ["--dir", "--out", "--png"],
+        ["turns"] = ["--dir", "--cs"],
     };
 
     public static int Run(string[] args)
@@ -41,6 +43,7 @@ public static class Cli
                     return Generate(Opt("--out") ?? Catalogue.DefaultAssets(), seed);
                 }
                 case "verify": return Verify(Opt("--dir") ?? Opt("--out") ?? Catalogue.DefaultAssets());
+                case "turns": return DailyTurnsTable.Write(Opt("--dir") ?? Catalogue.DefaultAssets(), Opt("--cs") ?? DailyTurnsTable.DefaultFile());
                 default:
                 {
                     var dir = Opt("--dir") ?? Opt("--out") ?? Catalogue.DefaultAssets();

@@ -4,7 +4,7 @@ namespace ServerBench;
 
 /// <summary>
 /// The server benchmark's helper: seeds stores and measures the cost of a rank.
-///   seed sqlite PATH N | seed postgres CONNECTION N
+///   seed sqlite PATH N | seed postgres CONNECTION N | seed daily SQLITE_PATH N DATE (daily level 1 times)
 ///   pgschema CONNECTION NAME: empties schema NAME and prints a connection string that uses it
 ///   rankcost SQLITE_SMALL SQLITE_LARGE [REDIS PREFIX]
 ///   spray ORIGIN N PID [valid]: N requests shaped to grow the server's memory, then the resident memory of PID
@@ -19,6 +19,9 @@ public static class ServerBenchMain
         {
             case ["seed", "sqlite", var path, var n]:
                 await Seeding.SqliteAsync(path, int.Parse(n, invariant));
+                return 0;
+            case ["seed", "daily", var path, var n, var date]:
+                await Seeding.DailySqliteAsync(path, int.Parse(n, invariant), date);
                 return 0;
             case ["pgschema", var connection, var schema]:
                 Console.WriteLine(await Seeding.FreshSchemaAsync(connection, schema));

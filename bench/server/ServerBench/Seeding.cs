@@ -61,6 +61,40 @@ public static class Seeding
         Exec(connection, "ANALYZE");
     }
 
+    /// <summary>
+    /// Fills a fresh SQLite store with N players' times of daily level 1 on one day: player i is
+    /// "p" + i in seven digits, in 3.0 s to 10 minutes, spread so that ties are common.
+    /// </summary>
+    public static async Task DailySqliteAsync(string path, int players, string date)
+    {
+        if (File.Exists(path)) throw new InvalidOperationException($"{path} exists; seeding wants a fresh file");
+        await using (var store = new SqliteGameStore(path)) await store.MigrateAsync(default);
+        await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        await connection.OpenAsync();
+        Exec(connection, "PRAGMA synchronous = OFF");
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        using (var tx = connection.BeginTransaction())
+        {
+            using var row = new SqliteCommand(
+                "INSERT INTO daily_results (day, level, player_id, tenths, stars, set_no, updated_at) VALUES ($d, 1, $id, $t, 3, 1, $now)", connection, tx);
+            row.Parameters.AddWithValue("$d", date);
+            row.Parameters.AddWithValue("$now", now);
+            var id = row.Parameters.Add("$id", SqliteType.Text);
+            var tenths = row.Parameters.Add("$t", SqliteType.Integer);
+            row.Prepare();
+            for (int i = 1; i <= players; i++)
+            {
+                id.Value = Id(i);
+                tenths.Value = DailyTenths(i);
+                row.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        Exec(connection, "ANALYZE");
+    }
+
+    public static int DailyTenths(int i) => 30 + (int)((long)i * 104_729 % 5970);
+
     public static async Task PostgresAsync(string connectionString, int players)
     {
         await using (var store = new PostgresGameStore(connectionString)) await store.MigrateAsync(default);

@@ -12,4 +12,6 @@ namespace Waterworks.Server.Http;
 [JsonSerializable(typeof(ScoreReply))]
 [JsonSerializable(typeof(RenameReply))]
 [JsonSerializable(typeof(LoginReply))]
+[JsonSerializable(typeof(DailyResultReply))]
+[JsonSerializable(typeof(DailyDayReply))]
 public sealed partial class ReplyJson : JsonSerializerContext;

@@ -109,7 +109,7 @@ public static class LeaderboardRoutes
         return playerId.StartsWith(LoginRoutes.PlayerPrefix, StringComparison.Ordinal) && await store.LinkedPlayerAsync(device) == playerId;
     }
 
-    static async Task<IResult?> MayActFor(HttpContext context, IGameStore store, string playerId) =>
+    internal static async Task<IResult?> MayActFor(HttpContext context, IGameStore store, string playerId) =>
         await Owns(context, store, playerId) ? null : Guard.Problem(403, "this device may not write for that player");
 
     static string? Single(IQueryCollection query, string name) => query.TryGetValue(name, out var values) ? values[0] : null;

@@ -25,6 +25,21 @@ public sealed record ScoreWrite(int Board, int Class, string PlayerId, ScoreMode
 /// <summary>The outcome of a write: refused with a reason, or stored with the index changes it made.</summary>
 public sealed record ScoreWriteResult(string? Refusal, int Lifetime, IReadOnlyList<IndexChange> Changes);
 
+/// <summary>One player's best time of a daily level, in tenths of a second.</summary>
+public sealed record DailyRow(string Date, int Level, string PlayerId, int Tenths, int Stars);
+
+/// <summary>A daily time to keep if it beats the player's best of that day and level.</summary>
+public sealed record DailyWrite(string Date, int Set, int Level, string PlayerId, int Tenths, int Stars, long NowMs);
+
+/// <summary>
+/// What a daily write did: the best now kept, the one before, and the player's day total (the
+/// sum of eight bests) before and after, null while fewer than eight levels have a time.
+/// </summary>
+public sealed record DailyWriteResult(int Tenths, int Stars, int? OldTenths, int? OldTotal, int? NewTotal)
+{
+    public bool Improved => OldTenths is not { } old || Tenths < old;
+}
+
 /// <summary>
 /// Everything the server keeps. The rank index is separate (see <see cref="IRankIndex"/>):
 /// the store answers rows in board order, the index answers how many rows are above a score.
@@ -52,6 +67,15 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Links a device to a social player and stores the profile; returns the index moves a new country makes.</summary>
     Task<IReadOnlyList<IndexChange>> LinkAsync(string deviceId, PlayerRow profile, IReadOnlyDictionary<string, string> periods, long nowMs);
     Task<string?> LinkedPlayerAsync(string deviceId);
+
+    /// <summary>Keeps a daily time when it is the player's best of that day and level; makes the player known.</summary>
+    Task<DailyWriteResult> WriteDailyAsync(DailyWrite write);
+    /// <summary>The player's best times of one day, by level.</summary>
+    Task<IReadOnlyList<DailyRow>> DailyOfPlayerAsync(string playerId, string date);
+    /// <summary>Every daily time from <paramref name="fromDate"/> on, by day and player.</summary>
+    IAsyncEnumerable<DailyRow> DailyRowsAsync(string fromDate, CancellationToken ct);
+    /// <summary>Drops the times of every day before <paramref name="date"/>; returns how many went.</summary>
+    Task<int> DropDailyBeforeAsync(string date);
 
     /// <summary>The account whose name is <paramref name="nameKey"/> in capitals, if any.</summary>
     Task<SocialAccount?> SocialAccountAsync(string nameKey);

@@ -12,7 +12,14 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     [
         [.. SchemaV1("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), "CREATE SEQUENCE score_seq"],
         SchemaV2("strpos"),
+        DailySchema,
     ];
+
+    // The two-key form of advisory locks, apart from the migration's one-key lock.
+    const int DailyLockClass = 0x5757_0003;
+
+    protected override Task LockDailyAsync(DbConnection connection, DbTransaction tx, string playerId) =>
+        Exec(connection, tx, $"SELECT pg_advisory_xact_lock({DailyLockClass}, hashtext(@id))", ("id", playerId));
 
     protected override string ForUpdate => " FOR UPDATE";
 

@@ -287,6 +287,89 @@ public abstract class SqlGameStore : IGameStore
         return await Scalar<string?>(connection, null, "SELECT player_id FROM device_links WHERE device_id = @d", ("d", deviceId));
     }
 
+    /// <summary>Holds a player's daily rows until the transaction ends, where writers run side by side.</summary>
+    protected virtual Task LockDailyAsync(DbConnection connection, DbTransaction tx, string playerId) => Task.CompletedTask;
+
+    public async Task<DailyWriteResult> WriteDailyAsync(DailyWrite write)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var connection = await OpenWriterAsync();
+        await using var tx = await connection.BeginTransactionAsync();
+        await LockDailyAsync(connection, tx, write.PlayerId);
+        await Exec(connection, tx,
+            "INSERT INTO players (id, name, country, avatar_url, first_seen) VALUES (@id, @name, '', '', @now) ON CONFLICT (id) DO NOTHING",
+            ("id", write.PlayerId), ("name", DefaultName(write.PlayerId)), ("now", write.NowMs));
+        var day = await DailyOfPlayerAsync(connection, tx, write.PlayerId, write.Date);
+        var old = day.FirstOrDefault(r => r.Level == write.Level);
+        int? oldTotal = Total(day);
+        if (old is not null && old.Tenths <= write.Tenths)
+        {
+            await tx.RollbackAsync();
+            return new DailyWriteResult(old.Tenths, old.Stars, old.Tenths, oldTotal, oldTotal);
+        }
+        await Exec(connection, tx,
+            "INSERT INTO daily_results (day, level, player_id, tenths, stars, set_no, updated_at) VALUES (@d, @l, @id, @t, @st, @set, @now) " +
+            "ON CONFLICT (day, player_id, level) DO UPDATE SET tenths = excluded.tenths, stars = excluded.stars, set_no = excluded.set_no, updated_at = excluded.updated_at",
+            ("d", write.Date), ("l", write.Level), ("id", write.PlayerId), ("t", write.Tenths), ("st", write.Stars), ("set", write.Set), ("now", write.NowMs));
+        await tx.CommitAsync();
+        var now = day.Where(r => r.Level != write.Level).Append(new DailyRow(write.Date, write.Level, write.PlayerId, write.Tenths, write.Stars)).ToList();
+        return new DailyWriteResult(write.Tenths, write.Stars, old?.Tenths, oldTotal, Total(now));
+    }
+
+    /// <summary>The sum of a day's eight bests, or null while one is missing.</summary>
+    static int? Total(IReadOnlyCollection<DailyRow> day) =>
+        day.Count == DailyRules.LEVELS ? (int)Math.Min(int.MaxValue, day.Sum(r => (long)r.Tenths)) : null;
+
+    const string DailyOfPlayerSql = "SELECT day, level, player_id, tenths, stars FROM daily_results WHERE day = @d AND player_id = @id ORDER BY level";
+
+    async Task<List<DailyRow>> DailyOfPlayerAsync(DbConnection connection, DbTransaction? tx, string playerId, string date)
+    {
+        await using var cmd = Command(connection, tx, DailyOfPlayerSql, ("d", date), ("id", playerId));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<DailyRow>(DailyRules.LEVELS);
+        while (await reader.ReadAsync()) rows.Add(ReadDaily(reader));
+        return rows;
+    }
+
+    static DailyRow ReadDaily(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt32(4));
+
+    public Task<IReadOnlyList<DailyRow>> DailyOfPlayerAsync(string playerId, string date) =>
+        QueryDailyAsync(DailyOfPlayerSql, [("d", date), ("id", playerId)]);
+
+    /// <summary>Daily rows of a read query; a store may keep its statements prepared.</summary>
+    protected virtual async Task<IReadOnlyList<DailyRow>> QueryDailyAsync(string sql, (string, object?)[] args)
+    {
+        await using var connection = await OpenAsync();
+        await using var cmd = Command(connection, null, sql, args);
+        return await ReadDailyAsync(cmd);
+    }
+
+    protected static async Task<IReadOnlyList<DailyRow>> ReadDailyAsync(DbCommand cmd)
+    {
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<DailyRow>(DailyRules.LEVELS);
+        while (await reader.ReadAsync()) rows.Add(ReadDaily(reader));
+        return rows;
+    }
+
+    public async IAsyncEnumerable<DailyRow> DailyRowsAsync(string fromDate, [EnumeratorCancellation] CancellationToken ct)
+    {
+        await using var connection = await OpenAsync();
+        await using var cmd = Command(connection, null,
+            "SELECT day, level, player_id, tenths, stars FROM daily_results WHERE day >= @d ORDER BY day, player_id, level", ("d", fromDate));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) yield return ReadDaily(reader);
+    }
+
+    public async Task<int> DropDailyBeforeAsync(string date)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var connection = await OpenWriterAsync();
+        await using var cmd = Command(connection, null, "DELETE FROM daily_results WHERE day < @d", ("d", date));
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
     public static string NameKey(string name) => name.ToUpperInvariant();
 
     public async Task<SocialAccount?> SocialAccountAsync(string nameKey)
@@ -417,6 +500,16 @@ public abstract class SqlGameStore : IGameStore
                 reader.GetInt32(4), reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetString(6)));
         return rows;
     }
+
+    /// <summary>
+    /// Daily times: one row per player, day and level, the best kept. Days are the players' own
+    /// calendar days as "yyyy-MM-dd", so text order is day order.
+    /// </summary>
+    protected static readonly string[] DailySchema =
+    [
+        "CREATE TABLE daily_results (day TEXT NOT NULL, level INTEGER NOT NULL, player_id TEXT NOT NULL, tenths INTEGER NOT NULL, " +
+            "stars INTEGER NOT NULL, set_no INTEGER NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (day, player_id, level))",
+    ];
 
     /// <summary>The tables, the same for both databases but for the generated key of a post.</summary>
     protected static string[] SchemaV1(string serialKey) =>

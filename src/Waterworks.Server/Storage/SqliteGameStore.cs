@@ -30,7 +30,7 @@ public sealed class SqliteGameStore : SqlGameStore
         writerLoop = Task.Run(WriteBatchesAsync);
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), SchemaV2("instr")];
+    protected override IReadOnlyList<string[]> Migrations { get; } = [SchemaV1("INTEGER PRIMARY KEY AUTOINCREMENT"), SchemaV2("instr"), DailySchema];
 
     // Pooled connections keep their settings, so each database handle is set up once.
     readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configured = new();
@@ -59,7 +59,11 @@ public sealed class SqliteGameStore : SqlGameStore
 
     readonly ConcurrentQueue<Reader> readers = new();
 
-    protected override async Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args)
+    protected override Task<List<ScoreRow>> QueryRowsAsync(string sql, (string, object?)[] args) => ReadWithAsync(sql, args, ReadRowsAsync);
+
+    protected override Task<IReadOnlyList<DailyRow>> QueryDailyAsync(string sql, (string, object?)[] args) => ReadWithAsync(sql, args, ReadDailyAsync);
+
+    async Task<T> ReadWithAsync<T>(string sql, (string, object?)[] args, Func<DbCommand, Task<T>> read)
     {
         if (!readers.TryDequeue(out var reader)) reader = new Reader((SqliteConnection)await OpenAsync());
         try
@@ -73,7 +77,7 @@ public sealed class SqliteGameStore : SqlGameStore
             else
                 foreach (var (name, value) in args)
                     if (cmd.Parameters.Contains(name)) cmd.Parameters[name].Value = value ?? DBNull.Value;
-            var rows = await ReadRowsAsync(cmd);
+            var rows = await read(cmd);
             readers.Enqueue(reader);
             return rows;
         }

@@ -10,10 +10,15 @@ namespace Waterworks.Board;
 public sealed class ChallengeModeController : GameController
 {
     public int[,] m_pipes = new int[0, 0];
+    /// <summary>The daily set and the player's day this board was dealt on: a solve after midnight counts for that day.</summary>
+    public int playedSet;
+    public string playedDate = "";
 
     public override void loadLevelData()
     {
-        var path = LevelFile.DailyPath(GameCache.Instance.challengeLevelSelected, GameData.Instance.dayOfDailyChallenge);
+        playedSet = GameData.Instance.dayOfDailyChallenge;
+        playedDate = DailyRules.DateText(DateOnly.FromDateTime(GameData.Now.Date));
+        var path = LevelFile.DailyPath(GameCache.Instance.challengeLevelSelected, playedSet);
         if (readLevelFile(path) is { } data) m_pipes = data.Codes;
     }
 

@@ -15,6 +15,8 @@ namespace Waterworks.Online;
 [JsonSerializable(typeof(FacebookInfoBody))]
 [JsonSerializable(typeof(JsonHelper.Wrapper<LeaderboardItem>))]
 [JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(DailyResultBody))]
+[JsonSerializable(typeof(DailyDayReply))]
 public sealed partial class GameJson : JsonSerializerContext
 {
     /// <summary>The generated reader and writer of <typeparamref name="T"/>; a type left out is a clear error, found by the tests.</summary>

@@ -22,9 +22,9 @@ public static class ChallengeLevelScene
         tutorial.rect.Place(0.5f, 0.5f, 0, 520, 1000, 120);
 
         var middle = new GameObject("Middle", root);
-        middle.rect.Place(0.5f, 0.5f, 0, 40, 1000, 840);
+        middle.rect.Place(0.5f, 0.5f, 0, -70, 1000, 1060);
         var stateGo = new GameObject("ImageState", middle);
-        stateGo.rect.Place(0.5f, 0.5f, 0, 230, 360, 330);
+        stateGo.rect.Place(0.5f, 0.5f, 0, 397, 240, 190);
         var state = stateGo.AddComponent<DailyStateArt>();
 
         var c = new ChallengeLevelSceneController
@@ -37,15 +37,17 @@ public static class ChallengeLevelScene
         {
             int k = i + 1;
             var go = new GameObject("BtnDaily" + k, middle);
-            go.rect.Place(0.5f, 0.5f, -360 + (i % 4) * 240, -110 - (i / 4) * 250, 200, 210);
+            go.rect.Place(0.5f, 0.5f, -360 + (i % 4) * 240, 225 - (i / 4) * 170, 200, 150);
             go.AddComponent(new Shape { draw = (dl, r, _) => dl.Rect(r with { y = r.y - 10 }, PieceArt.Shadow, 36) });
             tiles[i] = go.AddComponent(new DailyTileArt { number = k });
             go.AddComponent<Button>().AddListener(() => c.btnLevelOnClick(k));
         }
         c.imageLevels = tiles;
+        // Under the levels: the day's times, and how they compare once the server answers.
+        var comparison = DailyComparison.Build(middle, -282, 485);
 
         var pool = new GameObject("BtnPool", root);
-        pool.rect.Place(0.5f, 0.5f, 0, -540, 560, 170);
+        pool.rect.Place(0.5f, 0.5f, -255, -680, 470, 130);
         var poolButton = pool.AddComponent<Button>();
         pool.AddComponent(new Shape
         {
@@ -58,7 +60,7 @@ public static class ChallengeLevelScene
             },
         });
         var coinIcon = new GameObject("Coin", pool);
-        coinIcon.rect.Place(0.5f, 0.5f, -120, 2, 96, 96);
+        coinIcon.rect.Place(0.5f, 0.5f, -100, 2, 84, 84);
         // A gold coin on a gold button needs a dark rim to be seen.
         coinIcon.AddComponent(new Shape
         {
@@ -68,16 +70,18 @@ public static class ChallengeLevelScene
                 MenuUi.DrawCoin(dl, r, c);
             },
         });
-        var reward = MenuUi.Text(pool, "TextCoinReward", "", 84, Color.White);
-        reward.rect.Place(0.5f, 0.5f, 60, 0, 260, 120);
+        var reward = MenuUi.Text(pool, "TextCoinReward", "", 72, Color.White);
+        reward.rect.Place(0.5f, 0.5f, 60, 0, 260, 110);
         poolButton.AddListener(c.btnPoolOnClick);
+        comparison.btnShare = PopupArt.ActionButton(root, "BtnShare", "SHARE RESULT", new Vector2(255, -680), new Vector2(470, 130),
+            PopupArt.Blue, PopupArt.BlueEdge, PopupArt.Share, comparison.btnShareOnClick, 46);
 
         var hand = HandPointer.Template.Instantiate(root);
         hand.name = "Hand";
-        hand.rect.Place(0.5f, 0.5f, 250, -600, 170, 170);
+        hand.rect.Place(0.5f, 0.5f, -50, -640, 150, 150);
         hand.SetActive(false);
         // Above the ad banner, which takes the bottom 150.
-        MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 38, MenuUi.Pale).rect.Place(0.5f, 0, 0, 205, 1000, 60);
+        MenuUi.Text(root, "TxtNewDay", "New boards every day at midnight", 34, MenuUi.Pale).rect.Place(0.5f, 0, 0, 180, 1000, 50);
 
         if (shownRatio is { } r) c.shownRatio = r;
         c.btnPool = poolButton;
@@ -229,16 +233,18 @@ public sealed class DailyTileArt : Graphic
         var edge = passed ? Color.Hex(0x7FE09C) : Color.Hex(0x4C8FD0);
         dl.Rect(r, face, 36);
         dl.RectOutline(r, edge, 5, 36);
-        dl.Text(number.ToString(), new Rect(r.x, r.y + r.height * 0.3f, r.width, r.height * 0.6f), 84, Color.White);
+        // Laid out by the tile's height, which shrinks when the day's times sit under the tiles.
+        float k = r.height / 210f;
+        dl.Text(number.ToString(), new Rect(r.x, r.y + r.height * 0.4f, r.width, r.height * 0.55f), 84 * Math.Min(1, k * 1.1f), Color.White);
+        var m = new Vector2(r.center.X, r.y + r.height * 0.24f);
         if (passed)
         {
-            var m = new Vector2(r.center.X, r.y + r.height * 0.24f);
-            dl.Circle(m, 30, Color.White);
-            MenuUi.DrawTick(dl, m + new Vector2(-2, 4), 36, Color.Hex(0x2F9E57));
+            dl.Circle(m, 30 * k, Color.White);
+            MenuUi.DrawTick(dl, m + new Vector2(-2, 4) * k, 36 * k, Color.Hex(0x2F9E57));
         }
         else
         {
-            dl.Circle(new Vector2(r.center.X, r.y + r.height * 0.24f), 16, Color.Hex(0x34496A));
+            dl.Circle(m, 16 * k, Color.Hex(0x34496A));
         }
     }
 }

@@ -24,6 +24,8 @@ public sealed partial class GamePlaySceneController
             2 => DailyLevelResult,
             _ => null,
         };
+        if (mode == 2 && game is Board.ChallengeModeController daily)
+            Online.DailyResults.Instance.Solved(daily.playedDate, daily.playedSet, Cache.challengeLevelSelected, game.durationSecs, game.getStar());
         if (mode == 0) Go(SceneNames.MainMenu);
         else if (next != null)
         {

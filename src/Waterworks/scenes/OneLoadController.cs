@@ -22,7 +22,7 @@ public sealed class OneLoadController : Component
     {
         GameObject.DontDestroyOnLoad(gameObject);
         // One pointer only: the engine tracks a single touch, so there is nothing to turn off.
-        if (play != null) firstScene = SceneNames.GamePlay;
+        if (play != null) firstScene = play is { Mode: PlayMode.Daily, Level: 0 } ? SceneNames.ChallengeLevel : SceneNames.GamePlay;
         SceneManager.LoadScene(firstScene); // takes effect after this frame, after the load below
         GameData.Instance.LoadData();
         if (play != null) GameBoot.Apply(play);
@@ -37,7 +37,7 @@ public sealed class OneLoadController : Component
         FacebookManager.Instance?.Initialize();
         AdManager.Instance?.Initialize();
         // Straight into a level: no menu music came first, so let the gameplay's change of music take effect.
-        if (play != null && audio != null) audio.type = 0;
+        if (play is { } p && !(p is { Mode: PlayMode.Daily, Level: 0 }) && audio != null) audio.type = 0;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -15,10 +15,10 @@ sealed class MenuHost
     public readonly HeadlessHost host;
     public readonly SettingsStore store;
 
-    MenuHost(SettingsStore store, DateTimeOffset now, bool console, TimeZoneInfo? zone = null)
+    MenuHost(SettingsStore store, DateTimeOffset now, bool console, TimeZoneInfo? zone = null, string dataDir = "")
     {
         this.store = store;
-        host = new HeadlessHost(now: now, zone: zone ?? TimeZoneInfo.Utc, store: store);
+        host = new HeadlessHost(dataDir, now: now, zone: zone ?? TimeZoneInfo.Utc, store: store);
         AppConfig.Current.AdsFillRate = 0; // no interstitial between a level and its result
         _ = SoundBank.Music; // made once per process; waited for so the boot does not race it
         GameBoot.Start(host.engine, new LaunchOptions { Console = console });
@@ -42,7 +42,7 @@ sealed class MenuHost
     }
 
     /// <summary>The game over a store of the caller's (a file in a data directory), at a time and zone of its own.</summary>
-    public static MenuHost On(SettingsStore store, DateTimeOffset now, TimeZoneInfo zone) => new(store, now, false, zone);
+    public static MenuHost On(SettingsStore store, DateTimeOffset now, TimeZoneInfo zone, string dataDir = "") => new(store, now, false, zone, dataDir);
 
     /// <summary>A store shaped for the next start, written through the game's own keys.</summary>
     public static MenuHost Again(MenuHost previous, DateTimeOffset now) => new(previous.store, now, false);

@@ -78,6 +78,8 @@ public class CommandLineTests
         Assert.EndsWith("waterworks", d.DataDir);
 
         Assert.Equal(new PlayChoice(PlayMode.Simple, 42), CommandLine.Parse(Args("--play simple:42")).options!.Play);
+        // The daily challenge's screen rather than one of its levels.
+        Assert.Equal(new PlayChoice(PlayMode.Daily, 0), CommandLine.Parse(Args("--play daily")).options!.Play);
         Assert.Equal(new PlayChoice(PlayMode.Tutorial), CommandLine.Parse(Args("--play tutorial")).options!.Play);
         Assert.Equal((true, "video"), (CommandLine.Parse(Args("--ads off --show-ad video")).options!.AdsOff, CommandLine.Parse(Args("--show-ad video")).options!.ShowAd));
         Assert.False(d.AdsOff);

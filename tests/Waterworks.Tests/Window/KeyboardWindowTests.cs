@@ -212,7 +212,7 @@ public class KeyboardWindowTests
         return n;
     }
 
-    static string Read(string path)
+    internal static string Read(string path)
     {
         try
         {
@@ -222,7 +222,7 @@ public class KeyboardWindowTests
         catch (IOException) { return ""; }
     }
 
-    static T WaitFor<T>(Func<T> get, Func<T, bool> ok, double seconds, string what)
+    internal static T WaitFor<T>(Func<T> get, Func<T, bool> ok, double seconds, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
@@ -243,7 +243,7 @@ public class KeyboardWindowTests
         }
     }
 
-    static string Run(string tool, string display, params string[] args)
+    internal static string Run(string tool, string display, params string[] args)
     {
         var psi = new ProcessStartInfo(Tool(tool)!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
