@@ -45,6 +45,7 @@ sealed unsafe class RaylibFont : IGlyphAtlas
             }
             Rectangle* recs = null;
             f.atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, Padding, 1);
+            CropToGlyphs(ref f.atlas, recs, cps.Length);
             float w = f.atlas.Width, h = f.atlas.Height;
             for (int i = 0; i < cps.Length; i++)
             {
@@ -59,6 +60,22 @@ sealed unsafe class RaylibFont : IGlyphAtlas
         // Mipmaps made here, off the main thread: a software GL takes far longer to make them.
         Raylib.ImageMipmaps(ref f.atlas);
         return f;
+    }
+
+    /// <summary>Rows the mipmaps halve evenly down to the levels text is ever drawn from.</summary>
+    const int CropStep = 128;
+
+    /// <summary>
+    /// The atlas cut below its last glyph: raylib sizes it by a guess and leaves it square
+    /// when the glyphs fill a little over half, and the empty half would be held, with its
+    /// mipmaps, for the whole run.
+    /// </summary>
+    static void CropToGlyphs(ref RlImage img, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = ((int)MathF.Ceiling(bottom) + Padding + CropStep - 1) / CropStep * CropStep;
+        if (height < img.Height) Raylib.ImageCrop(ref img, new Rectangle(0, 0, img.Width, height));
     }
 
     /// <summary>The atlas' white-and-opacity pairs down to the opacity alone.</summary>
@@ -409,8 +426,19 @@ sealed class RaylibRenderer
     /// <summary>Whether the pixel painted last frame is still in the back buffer this frame.</summary>
     unsafe void CheckKeptFrame()
     {
-        var (_, _, shot) = Window.ReadScreen();
-        bool same = shot.Length >= 4 && shot[0] == Marker.R && shot[1] == Marker.G && shot[2] == Marker.B;
+        bool same;
+        // One pixel read straight: a whole screen's capture (and raylib's flipped copy of it) is megabytes for one look.
+        if (SystemGl.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var (r, g, b, _) = SystemGl.ReadPixel(0, Raylib.GetRenderHeight() - 1);
+            same = r == Marker.R && g == Marker.G && b == Marker.B;
+        }
+        else
+        {
+            var (_, _, shot) = Window.ReadScreen();
+            same = shot.Length >= 4 && shot[0] == Marker.R && shot[1] == Marker.G && shot[2] == Marker.B;
+        }
         kept = same ? Kept.Trusted : Kept.Distrusted;
         if (!same) Log.Info("drawing: the window does not keep its last frame; drawing every frame whole");
     }
@@ -423,7 +451,7 @@ sealed class RaylibRenderer
     /// </summary>
     uint vao, vbo;
     int vboBytes;
-    const int MinBufferBytes = 1 << 20;
+    const int MinBufferBytes = 1 << 18;
 
     /// <summary>The mesh's triangles to the GPU in one upload.</summary>
     unsafe void Upload(Mesh mesh)

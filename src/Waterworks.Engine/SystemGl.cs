@@ -15,6 +15,8 @@ static class SystemGl
     [DllImport(Lib, EntryPoint = "glFlush")] static extern void GlFlush();
     [DllImport(Lib, EntryPoint = "glBindTexture")] static extern void GlBindTexture(int target, uint texture);
     [DllImport(Lib, EntryPoint = "glTexParameteriv")] static extern unsafe void GlTexParameteriv(int target, int name, int* values);
+    [DllImport(Lib, EntryPoint = "glReadPixels")] static extern unsafe void GlReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
+    const int Rgba = 0x1908, UnsignedByte = 0x1401;
 
     static int state; // 0 not tried, 1 there, -1 not there
 
@@ -28,7 +30,7 @@ static class SystemGl
                 if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad(Lib, out var h))
                 {
                     bool all = NativeLibrary.TryGetExport(h, "glFlush", out _) && NativeLibrary.TryGetExport(h, "glBindTexture", out _)
-                        && NativeLibrary.TryGetExport(h, "glTexParameteriv", out _);
+                        && NativeLibrary.TryGetExport(h, "glTexParameteriv", out _) && NativeLibrary.TryGetExport(h, "glReadPixels", out _);
                     if (all) state = 1;
                 }
             }
@@ -46,5 +48,13 @@ static class SystemGl
         GlBindTexture(Texture2D, texture);
         GlTexParameteriv(Texture2D, SwizzleRgba, swizzle);
         GlBindTexture(Texture2D, 0);
+    }
+
+    /// <summary>One pixel of the framebuffer, counted from its bottom left as GL does. Only when <see cref="Available"/>.</summary>
+    public static unsafe (byte r, byte g, byte b, byte a) ReadPixel(int x, int y)
+    {
+        byte* px = stackalloc byte[4];
+        GlReadPixels(x, y, 1, 1, Rgba, UnsignedByte, px);
+        return (px[0], px[1], px[2], px[3]);
     }
 }

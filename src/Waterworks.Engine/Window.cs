@@ -12,6 +12,8 @@ public sealed class WindowOptions
     /// <summary>When set: draw <see cref="Frames"/> frames, write this PNG and close.</summary>
     public string? ScreenshotPath;
     public int Frames = 60;
+    /// <summary>Encodes the screenshot's RGBA rows into the stream as a PNG; raylib's own encoder when null.</summary>
+    public Action<Stream, int, int, byte[]>? WritePng;
     /// <summary>Called once the first frame is on screen, for work that should not slow the start.</summary>
     public Action? FirstFrameShown;
     /// <summary>
@@ -256,7 +258,7 @@ public static class Window
             frame++;
             bool done = screenshot && frame >= o.Frames;
             // Encoded and written while the window closes.
-            if (done) saving = SaveScreenshot(o.ScreenshotPath!, ReadScreen());
+            if (done) saving = SaveScreenshot(o.ScreenshotPath!, ReadScreen(), o.WritePng);
             Raylib.EndDrawing();
             if (frame == 1 && !done) o.FirstFrameShown?.Invoke();
             if (done) break;
@@ -477,14 +479,21 @@ public static class Window
         finally { Raylib.MemFree(px); }
     }
 
-    static Task<bool> SaveScreenshot(string path, (int width, int height, byte[] rgba) shot) => Task.Run(() =>
+    static Task<bool> SaveScreenshot(string path, (int width, int height, byte[] rgba) shot, Action<Stream, int, int, byte[]>? writePng) => Task.Run(() =>
     {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // raylib's own encoder: the engine carries no PNG writer of its own.
+            // The game's encoder when it has one: raylib's takes longer than closing the window does.
+            if (writePng != null)
+            {
+                using var file = File.Create(full);
+                writePng(file, shot.width, shot.height, shot.rgba);
+                return true;
+            }
+            // Else raylib's own: the engine carries no PNG writer of its own.
             unsafe
             {
                 fixed (byte* pixels = shot.rgba)

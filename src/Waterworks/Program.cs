@@ -49,6 +49,7 @@ public static class Program
             code = Window.Run(engine, new WindowOptions
             {
                 Width = o.WindowWidth, Height = o.WindowHeight, ScreenshotPath = o.Screenshot, Frames = o.Frames,
+                WritePng = (file, w, h, rgba) => PngWriter.Write(file, w, h, rgba),
                 FirstFrameShown = Services.SoundBank.StartMusic,
                 // A screenshot or a size asked for is a one-off: the player's own placement is neither used nor changed.
                 PlacementDir = o.Screenshot is null && !o.WindowGiven ? o.DataDir : null,

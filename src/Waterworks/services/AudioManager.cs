@@ -193,6 +193,8 @@ public sealed class AudioManager : Component, IGameSounds, IBoardSounds
     void Want(AudioSource track, int which)
     {
         if (track.clip != null) return;
+        // Without a sound device nobody hears it: a loop is megabytes held, and seconds of a worker, for nothing.
+        if (!Audio.Backend.HasDevice) return;
         var made = SoundBank.Track(which);
         if (made.IsCompletedSuccessfully) { track.clip = made.Result; return; }
         var back = MainThread.Capture();

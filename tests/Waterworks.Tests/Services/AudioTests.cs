@@ -173,6 +173,21 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
+    public void WithoutASoundDeviceNoMusicIsHeldAndTheTracksStillChange()
+    {
+        Audio.Backend = new SilentAudio();
+        var am = Start();
+        am.changeBackground(0);
+        host.StepSeconds(1);
+        am.changeBackground(1);
+        host.StepSeconds(2);
+        Assert.Equal(1, am.type);
+        Assert.Null(am.menu.clip);
+        Assert.Null(am.ingame.clip);
+        Assert.DoesNotContain(played, p => p.source == am.menu || p.source == am.ingame);
+    }
+
+    [Fact]
     public void MusicStillBeingMadeStartsWhenItArrivesAndThenFadesIn()
     {
         var am = Start();

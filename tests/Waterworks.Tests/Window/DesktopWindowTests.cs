@@ -163,7 +163,8 @@ public class DesktopWindowTests
         var game = Start(dir, x.Name, err);
         try
         {
-            WaitFor(() => game.HasExited || Read(log).Contains("scene MainMenu"), 60, "the menu");
+            // The first scene is built while the window opens, so its line may come before the window's.
+            WaitFor(() => game.HasExited || Read(log) is var l && l.Contains("scene MainMenu") && l.Contains(", as kept"), 60, "the menu in the kept window");
             Assert.Contains("window: 1280x600 at 0,424, as kept", Read(log));
             var window = Run("xdotool", x.Name, "search", "--name", "Waterworks").Trim().Split('\n')[0];
             Thread.Sleep(500);
