@@ -141,7 +141,7 @@ public static class Window
         int upFrames = 0;
         var keys = new Queue<Key>();
         var keysThisFrame = new HashSet<Key>();
-        bool paused = false, held = false;
+        bool paused = false, held = false, altLastFrame = false;
         Vector2 lastMouse = default;
         int frame = 0;
         Task<bool>? saving = null;
@@ -212,9 +212,12 @@ public static class Window
                 clicks?.Read(rawClicks); // not tracking yet: only keep the queue short
             }
             lastMouse = mouse;
-            // Alt counts when held, or pressed earlier in this frame's keys: a quick chord may be over before the frame looks.
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt), toggled = false;
-            for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            // Alt counts when held, held at the last frame, or pressed earlier in this frame's keys: a quick
+            // chord may start in one frame and be over before the next one looks.
+            bool altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            bool alt = altDown || altLastFrame, toggled = false;
+            altLastFrame = altDown;
+            for (var k = (KeyboardKey)NextKey(); k != KeyboardKey.Null; k = (KeyboardKey)NextKey())
             {
                 if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
                 if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
@@ -235,7 +238,7 @@ public static class Window
                 Raylib.SetWindowFocused();
                 Log.Info("window: raised for a second start on this data folder");
             }
-            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) engine.PushChar(c);
+            for (int c = NextChar(); c != 0; c = NextChar()) engine.PushChar(c);
             // A frame knows a key as pressed or not: a second press of it waits for the next frame.
             keysThisFrame.Clear();
             while (keys.TryPeek(out var key) && keysThisFrame.Add(key)) engine.PushKey(keys.Dequeue());
@@ -377,14 +380,30 @@ public static class Window
     /// Waits out most of a frame while the window is minimised or in the background, looking
     /// often enough that the game draws at once when it comes back.
     /// </summary>
+    static readonly Queue<int> dozedKeys = new(), dozedChars = new();
+
+    static int NextKey() => dozedKeys.TryDequeue(out int k) ? k : Raylib.GetKeyPressed();
+    static int NextChar() => dozedChars.TryDequeue(out int c) ? c : Raylib.GetCharPressed();
+
+    static bool KeepTyped()
+    {
+        bool typed = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) { dozedKeys.Enqueue(k); typed = true; }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) { dozedChars.Enqueue(c); typed = true; }
+        return typed;
+    }
+
     static void Doze()
     {
         var until = Raylib.GetTime() + AwayFrame;
         while (Raylib.GetTime() < until)
         {
+            // Each poll forgets the keys of the one before (the frame's own poll too): keep them for
+            // the next frame, and let it come at once.
+            if (KeepTyped()) return;
             Thread.Sleep(10);
             Raylib.PollInputEvents();
-            if (Raylib.WindowShouldClose() || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized())) return;
+            if (KeepTyped() || Raylib.WindowShouldClose() || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized())) return;
         }
     }
 

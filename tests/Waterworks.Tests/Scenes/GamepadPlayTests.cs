@@ -113,7 +113,15 @@ public class GamepadPlayTests
         m.Arrive(SceneNames.GamePlay);
         m.host.StepSeconds(0.6f);
         var game = m.Board.game;
-        Assert.False(game.checkPipes(out _, out _), "the scrambled board is already solved");
+        if (game.checkPipes(out _, out _))
+        {
+            // The scramble is random and can deal a solved board: a quarter turn of a piece on the path breaks it.
+            var first = game.strResults[1].Split(' ').Select(int.Parse).ToArray();
+            SteerTo(m, first[0], first[1]);
+            m.host.Pad(PadButtons.A);
+            m.host.Step(30);
+        }
+        Assert.False(game.checkPipes(out _, out _), "the board still connects");
         m.host.Pad(PadButtons.Start);
         Assert.False(game.animPlaying);
     }
