@@ -41,20 +41,26 @@ public static class Setup
                 ? new SqliteGameStore(Path.Combine(o.DataDir, "waterworks.db"))
                 : new PostgresGameStore(o.Postgres);
         });
-        services.AddSingleton<IRankIndex>(sp =>
+        // One connection for both indexes, so they see Redis go and come back alike. Short
+        // timeouts and no queueing while disconnected: a write must not wait on a Redis that is
+        // gone, and reads then ask the database. Start even when Redis is down.
+        services.AddSingleton<IConnectionMultiplexer>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            if (string.IsNullOrEmpty(o.Redis)) return new MemoryRankIndex();
-            var redis = ConfigurationOptions.Parse(o.Redis);
-            // Short timeouts and no queueing while disconnected: a write must not wait on a Redis
-            // that is gone, and reads then ask the database. Start even when Redis is down.
+            var redis = ConfigurationOptions.Parse(o.Redis!);
             redis.AbortOnConnectFail = false;
             redis.ConnectTimeout = Math.Max(o.RedisTimeoutMs, 1000);
             redis.AsyncTimeout = redis.SyncTimeout = o.RedisTimeoutMs;
             redis.BacklogPolicy = BacklogPolicy.FailFast;
             redis.ReconnectRetryPolicy = new LinearRetry(1000);
-            return new RedisRankIndex(ConnectionMultiplexer.Connect(redis), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(),
-                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server.RedisIndex"), ownsConnection: true);
+            return ConnectionMultiplexer.Connect(redis);
+        });
+        services.AddSingleton<IRankIndex>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            if (string.IsNullOrEmpty(o.Redis)) return new MemoryRankIndex();
+            return new RedisRankIndex(sp.GetRequiredService<IConnectionMultiplexer>(), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server.RedisIndex"));
         });
         services.AddHostedService<IndexKeeper>();
         services.AddSingleton<ServerMetrics>();
@@ -66,10 +72,9 @@ public static class Setup
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             if (string.IsNullOrEmpty(o.Redis)) return new MemoryDailyIndex();
-            // Several instances share the distributions through Redis, on a connection of their own.
-            var redis = ConfigurationOptions.Parse(o.Redis);
-            redis.AbortOnConnectFail = false;
-            return new RedisDailyIndex(ConnectionMultiplexer.Connect(redis), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(), ownsConnection: true);
+            // Several instances share the distributions through Redis.
+            return new RedisDailyIndex(sp.GetRequiredService<IConnectionMultiplexer>(), o.RedisPrefix, sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Waterworks.Server.RedisDailyIndex"));
         });
         services.AddSingleton<DailyService>();
         services.AddSingleton<ScoreGuard>();

@@ -171,7 +171,7 @@ public abstract class DailyTests(StoreKind kind) : IAsyncLifetime
         await foreach (var row in store.DailyRowsAsync("0000-00-00", default)) rows.Add(row);
         Assert.Equal([(now, "cy")], rows.Select(r => (r.Date, r.PlayerId)));
         var index = server.Services.GetRequiredService<IDailyIndex>();
-        Assert.Equal(0, (await index.CountsAsync(Today, 1, null)).Players);
+        Assert.Equal(0, (await index.CountsAsync(Today, 1, null))!.Players);
         Assert.Equal(1, (await Day("cy", now)).levels[0].players);
     }
 
@@ -192,7 +192,7 @@ public abstract class DailyTests(StoreKind kind) : IAsyncLifetime
                 Assert.Equal(Describe(await live.CountsAsync(Today, level, mine)), Describe(await rebuilt.CountsAsync(Today, level, mine)));
     }
 
-    static string Describe(DailyCounts c) => $"{c.Players} {c.Median} {c.Slower} {c.Histogram.from} {c.Histogram.width} [{string.Join(',', c.Histogram.counts)}]";
+    static string Describe(DailyCounts? c) => c is null ? "none" : $"{c.Players} {c.Median} {c.Slower} {c.Histogram.from} {c.Histogram.width} [{string.Join(',', c.Histogram.counts)}]";
 }
 
 public sealed class SqliteDailyTests() : DailyTests(StoreKind.Sqlite);

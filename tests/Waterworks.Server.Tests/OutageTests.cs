@@ -65,6 +65,85 @@ public sealed class OutageTests
     }
 
     [SkippableFact]
+    public async Task Daily_times_with_Redis_slow_gone_then_back_empty_are_stored_and_compared_rightly()
+    {
+        Backends.Require(StoreKind.Postgres);
+        OwnRedis.Require();
+        await using var redis = new OwnRedis();
+        await redis.StartAsync();
+        await using var server = await ServerFactory.CreateAsync(StoreKind.Postgres, s =>
+        {
+            s["Server:Redis"] = redis.Address;
+            s["Server:RedisPrefix"] = "daily-outage:";
+        });
+        // The same writes to a server whose distributions are in its own process: its answers are the right ones.
+        await using var reference = await ServerFactory.CreateAsync(StoreKind.Postgres);
+        var index = Assert.IsType<Daily.RedisDailyIndex>(server.Services.GetRequiredService<Daily.IDailyIndex>());
+        const string today = "2026-03-04"; // the factories' clock
+        var players = new List<string>();
+
+        async Task WriteAsync(string player, int level, int tenths)
+        {
+            if (!players.Contains(player)) players.Add(player);
+            foreach (var target in new[] { server, reference })
+            {
+                var reply = await target.Device(player).PostAsync("/v1/games/daily/results", ServerFactory.Json(
+                    $$"""{"playerId":"{{player}}","date":"{{today}}","set":1,"level":{{level}},"tenths":{{tenths}},"stars":3}"""));
+                Assert.True(reply.StatusCode == HttpStatusCode.OK, $"{player} level {level}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
+            }
+        }
+        async Task ExpectDaysAsync(string when)
+        {
+            foreach (var player in players.Append("nobody"))
+            {
+                var got = await server.Device(player).GetAsync($"/v2/games/daily/{today}?playerId={player}");
+                var want = await reference.Device(player).GetAsync($"/v2/games/daily/{today}?playerId={player}");
+                string body = await got.Content.ReadAsStringAsync();
+                Assert.True(got.StatusCode == HttpStatusCode.OK, $"{when}: {player}: {(int)got.StatusCode} {body}");
+                Assert.Equal(await want.Content.ReadAsStringAsync(), body);
+            }
+        }
+        // Ties, players with all eight (so a total) and without, times past the bars' ends.
+        var rng = new Random(23);
+        int next = 0;
+        async Task SomePlayersAsync(int count)
+        {
+            for (int p = 0; p < count; p++, next++)
+                for (int level = 1; level <= 8; level++)
+                    if (next % 4 != 0 || level <= 5) await WriteAsync($"p{next}", level, next % 5 == 0 ? 300 : rng.Next(20, 20_000));
+        }
+        await SomePlayersAsync(10);
+        Assert.True(index.Ready);
+        await ExpectDaysAsync("with Redis");
+
+        // Slow: Redis holds its sets but answers nothing. Writes are kept, reads come from the database.
+        await redis.FreezeAsync(true);
+        await SomePlayersAsync(3);
+        await WriteAsync("p1", 1, 21);
+        await ExpectDaysAsync("Redis frozen");
+        Assert.False(index.Ready);
+        await redis.FreezeAsync(false);
+        await UntilAsync(() => index.Ready && index.Unsent == 0, "the waiting times reached Redis");
+        await ExpectDaysAsync("Redis answering again");
+
+        // Gone, then back with nothing in it.
+        await redis.StopAsync();
+        await SomePlayersAsync(3);
+        await WriteAsync("p2", 3, 22);
+        await ExpectDaysAsync("Redis gone");
+        Assert.False(index.Ready);
+        await redis.StartAsync();
+        await ExpectDaysAsync("Redis back, empty");
+        await UntilAsync(() => index.Ready, "the daily index is whole again");
+        await ExpectDaysAsync("daily index rebuilt");
+        await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var levelOne = index.Name(today, 1);
+        Assert.Equal(players.Count, await direct.GetDatabase().SortedSetLengthAsync(levelOne));
+        Assert.Equal(21, await direct.GetDatabase().SortedSetScoreAsync(levelOne, "p1"));
+        Assert.Equal(22, await direct.GetDatabase().SortedSetScoreAsync(index.Name(today, 3), "p2"));
+    }
+
+    [SkippableFact]
     public async Task Database_gone_answers_503_with_retry_after_and_comes_back()
     {
         Backends.Require(StoreKind.Postgres);

@@ -112,10 +112,19 @@ public sealed class OwnRedis : IAsyncDisposable
         throw new InvalidOperationException("redis-server did not start");
     }
 
+    /// <summary>Stops or resumes the process (SIGSTOP, SIGCONT): a Redis that holds its data and answers nothing.</summary>
+    public async Task FreezeAsync(bool frozen)
+    {
+        using var signal = Process.Start("kill", [frozen ? "-STOP" : "-CONT", process!.Id.ToString()]);
+        await signal.WaitForExitAsync();
+        Assert.Equal(0, signal.ExitCode);
+    }
+
     /// <summary>Kills it: whatever it held is gone.</summary>
     public async Task StopAsync()
     {
         if (process is null) return;
+        await FreezeAsync(false);
         process.Kill();
         await process.WaitForExitAsync();
         process.Dispose();

@@ -28,6 +28,9 @@ public sealed class DailyService(IGameStore store, IDailyIndex index, TimeProvid
         await index.RebuildAsync(store.DailyRowsAsync(keptFrom, ct), ct);
     }
 
+    /// <summary>Every stored time of the days still kept, read afresh at each call.</summary>
+    public IAsyncEnumerable<DailyRow> KeptRowsAsync(CancellationToken ct) => store.DailyRowsAsync(FirstKept, ct);
+
     /// <summary>Once a day has passed its keeping, its rows and distributions go.</summary>
     public async Task SweepAsync()
     {
@@ -75,18 +78,35 @@ public sealed class DailyService(IGameStore store, IDailyIndex index, TimeProvid
         await SweepAsync();
         var mine = (await store.DailyOfPlayerAsync(playerId, date)).ToDictionary(r => r.Level);
         int? myTotal = mine.Count == DailyRules.LEVELS ? (int)Math.Min(int.MaxValue, mine.Values.Sum(r => (long)r.Tenths)) : null;
-        var levels = Enumerable.Range(1, DailyRules.LEVELS).Select(level =>
+        var wanted = Enumerable.Range(1, DailyRules.LEVELS)
+            .Select(level => (Level: level, Tenths: mine.GetValueOrDefault(level)?.Tenths, Stars: mine.GetValueOrDefault(level)?.Stars))
+            .Append((Level: DailyIndex.Total, Tenths: myTotal, Stars: myTotal is null ? null : mine.Values.Sum(r => r.Stars)))
+            .ToList();
+        var counts = await Task.WhenAll(wanted.Select(w => index.CountsAsync(date, w.Level, w.Tenths)));
+        // The index cannot say now (Redis gone or slow): the day is worked out from the stored
+        // rows, with the same trees the in-process index keeps. Slower, and as right.
+        if (counts.Any(c => c is null))
         {
-            var own = mine.GetValueOrDefault(level);
-            return Stats(date, level, own?.Tenths, own?.Stars);
-        });
-        var all = await Task.WhenAll(levels.Append(Stats(date, DailyIndex.Total, myTotal, myTotal is null ? null : mine.Values.Sum(r => r.Stars))));
+            var day = new MemoryDailyIndex();
+            await day.RebuildAsync(RowsOfDay(date), CancellationToken.None);
+            counts = await Task.WhenAll(wanted.Select(w => day.CountsAsync(date, w.Level, w.Tenths)));
+        }
+        var all = wanted.Select((w, i) => Stats(w.Level, w.Tenths, w.Stars, counts[i]!)).ToArray();
         return new DailyDayReply { date = date, levels = [.. all[..DailyRules.LEVELS]], total = all[DailyRules.LEVELS] };
     }
 
-    async Task<DailyStats> Stats(string date, int level, int? tenths, int? stars)
+    /// <summary>The stored rows of one day, in the order the index is built from.</summary>
+    async IAsyncEnumerable<DailyRow> RowsOfDay(string date)
     {
-        var counts = await index.CountsAsync(date, level, tenths);
+        await foreach (var row in store.DailyRowsAsync(date, CancellationToken.None))
+        {
+            if (row.Date != date) yield break;
+            yield return row;
+        }
+    }
+
+    static DailyStats Stats(int level, int? tenths, int? stars, DailyCounts counts)
+    {
         int others = counts.Players - (tenths is null ? 0 : 1);
         return new DailyStats
         {

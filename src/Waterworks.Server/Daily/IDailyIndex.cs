@@ -16,8 +16,11 @@ public sealed record DailyCounts(int Players, int? Median, int Slower, DailyHist
 public interface IDailyIndex
 {
     Task ApplyAsync(IReadOnlyList<DailyChange> changes);
-    /// <summary>The counts of one distribution; <paramref name="mine"/>, when given, is the time to count slower ones than.</summary>
-    Task<DailyCounts> CountsAsync(string date, int level, int? mine);
+    /// <summary>
+    /// The counts of one distribution; <paramref name="mine"/>, when given, is the time to count
+    /// slower ones than. Null when the index cannot say truthfully now: the caller asks the database.
+    /// </summary>
+    Task<DailyCounts?> CountsAsync(string date, int level, int? mine);
     /// <summary>Forgets every day before <paramref name="date"/>.</summary>
     Task DropBeforeAsync(string date);
     /// <summary>Fills the index from the stored rows, ordered by day and player.</summary>

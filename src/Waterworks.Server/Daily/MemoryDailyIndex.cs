@@ -26,9 +26,9 @@ public sealed class MemoryDailyIndex : IDailyIndex
         return Task.CompletedTask;
     }
 
-    public Task<DailyCounts> CountsAsync(string date, int level, int? mine)
+    public Task<DailyCounts?> CountsAsync(string date, int level, int? mine)
     {
-        if (!trees.TryGetValue((date, level), out var tree)) return Task.FromResult(new DailyCounts(0, null, 0, new DailyHistogram()));
+        if (!trees.TryGetValue((date, level), out var tree)) return Task.FromResult<DailyCounts?>(new DailyCounts(0, null, 0, new DailyHistogram()));
         int size = DailyIndex.BucketTenths(level);
         // The tree is read under its lock; the answers are in tenths. The median and the bars are
         // the same for every player, so they are kept until the next change of the tree.
@@ -49,7 +49,7 @@ public sealed class MemoryDailyIndex : IDailyIndex
                 tree.Summary = summary = new Summary(tree.Version, players, median, histogram);
             }
         }
-        return Task.FromResult(new DailyCounts(summary.Players, summary.Median, slower, summary.Histogram));
+        return Task.FromResult<DailyCounts?>(new DailyCounts(summary.Players, summary.Median, slower, summary.Histogram));
     }
 
     sealed record Summary(long Version, int Players, int? Median, DailyHistogram Histogram);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StackExchange.Redis;
 using Waterworks.Rules;
 
@@ -6,60 +7,163 @@ namespace Waterworks.Server.Daily;
 /// <summary>
 /// One Redis sorted set per distribution, member the player, shared by every server instance.
 /// Times only ever fall (a best is kept, and so a total), so every change is ZADD LT: writes of
-/// several instances may land in any order, and a rebuild from the database may run beside them.
+/// several instances may land in any order, a change that waited may be replayed late, and a
+/// rebuild from the database may run beside them.
+///
+/// As with the rank index, a "ready" key says the sets are complete: Redis restarted empty has
+/// none, and reads check it in the same script that counts, so an empty Redis never answers
+/// "nobody played today". While this instance cannot trust the sets, <see cref="CountsAsync"/>
+/// answers null and the service works the day out from the database.
 /// </summary>
-public sealed class RedisDailyIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, bool ownsConnection = false) : IDailyIndex, IAsyncDisposable
+public sealed class RedisDailyIndex : IDailyIndex
 {
-    public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
+    const int MaxUnsent = 200_000;
+
+    readonly IConnectionMultiplexer redis;
+    readonly string prefix;
+    readonly TimeProvider clock;
+    readonly ILogger log;
+    readonly ConcurrentQueue<DailyChange> unsent = new();
+    readonly SemaphoreSlim repairSignal = new(0, 1);
+    readonly SemaphoreSlim repairing = new(1, 1);
+    int unsentCount;
+    volatile bool ready, overflowed, checkNeeded = true;
+
+    public RedisDailyIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log)
+    {
+        this.redis = redis;
+        this.prefix = prefix;
+        this.clock = clock;
+        this.log = log;
+        redis.ConnectionFailed += (_, e) => { checkNeeded = true; Lost($"Redis connection lost ({e.FailureType})"); };
+        redis.ConnectionRestored += (_, _) => { checkNeeded = true; Signal(); };
+    }
+
+    /// <summary>This instance trusts the shared sets: every change it made is in them and they are complete.</summary>
+    public bool Ready => ready;
+    /// <summary>Changes committed to the database that are still to reach Redis.</summary>
+    public int Unsent => Volatile.Read(ref unsentCount);
 
     IDatabase Db => redis.GetDatabase();
+    RedisKey ReadyKey => prefix + "daily-ready";
 
-    RedisKey Name(string date, int level) => $"{prefix}daily:{date}:{level}";
+    public RedisKey Name(string date, int level) => $"{prefix}daily:{date}:{level}";
 
     static double Score(int level, int tenths) => DailyIndex.Bucket(level, tenths) * DailyIndex.BucketTenths(level);
 
     /// <summary>Redis forgets a day a little after the server stops asking for it.</summary>
-    TimeSpan ExpiresIn(string date)
+    long ExpiresInSeconds(string date)
     {
         var end = DailyRules.TryDate(date, out var day) ? new DateTimeOffset(day.AddDays(DailyRules.KEEP_DAYS + 3).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero)
             : clock.GetUtcNow().AddDays(1);
-        return end - clock.GetUtcNow();
+        return (long)Math.Max(1, (end - clock.GetUtcNow()).TotalSeconds);
     }
 
     public async Task ApplyAsync(IReadOnlyList<DailyChange> changes)
     {
         if (changes.Count == 0) return;
+        // Changes waiting already, or no connection: queue behind them rather than make the
+        // write wait on Redis. ZADD LT makes the order they land in irrelevant.
+        if (Unsent > 0 || !redis.IsConnected)
+        {
+            Queue(changes);
+            if (redis.IsConnected) Signal();
+            return;
+        }
+        try { await SendAsync(changes); }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            Queue(changes);
+            Lost("Redis did not take a daily time: " + e.Message);
+        }
+    }
+
+    Task SendAsync(IReadOnlyList<DailyChange> changes)
+    {
         var batch = Db.CreateBatch();
         var writes = new List<Task>(changes.Count * 2);
         foreach (var c in changes)
         {
             var name = Name(c.Date, c.Level);
             writes.Add(batch.SortedSetAddAsync(name, c.PlayerId, Score(c.Level, c.New), SortedSetWhen.LessThan));
-            writes.Add(batch.KeyExpireAsync(name, ExpiresIn(c.Date)));
+            writes.Add(batch.KeyExpireAsync(name, TimeSpan.FromSeconds(ExpiresInSeconds(c.Date))));
         }
         batch.Execute();
-        await Task.WhenAll(writes);
+        return Task.WhenAll(writes);
     }
 
-    public async Task<DailyCounts> CountsAsync(string date, int level, int? mine)
+    void Queue(IReadOnlyList<DailyChange> changes)
     {
-        var name = Name(date, level);
-        var db = Db;
-        int players = (int)await db.SortedSetLengthAsync(name);
-        if (players == 0) return new DailyCounts(0, null, 0, new DailyHistogram());
-        async Task<int> Nth(int k)
+        foreach (var change in changes)
         {
-            var at = await db.SortedSetRangeByRankWithScoresAsync(name, k - 1, k - 1);
-            return at.Length > 0 ? (int)at[0].Score : 0;
+            // Past the bound only a rebuild from the database can make the sets whole again.
+            if (Interlocked.Increment(ref unsentCount) > MaxUnsent) { Interlocked.Decrement(ref unsentCount); overflowed = true; continue; }
+            unsent.Enqueue(change);
         }
-        var median = Nth((players + 1) / 2);
-        var slower = mine is { } t ? db.SortedSetLengthAsync(name, Score(level, t), double.PositiveInfinity, Exclude.Start) : Task.FromResult(0L);
-        var histogram = DailyIndex.HistogramAsync(level, players, Nth, async edges =>
+    }
+
+    // KEYS: ready, set; ARGV: ranks of the median, the 2nd and the 95th percentile (0-based,
+    // worked out from the size, so read after it), and the time to count slower ones than, or ''.
+    // One script: the size, the three times and the slower count come from one state of the set.
+    const string SummaryLua = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return false end
+        local n = redis.call('ZCARD', KEYS[2])
+        local out = { n }
+        if n == 0 then return out end
+        local function nth(k)
+          local at = redis.call('ZRANGE', KEYS[2], k, k, 'WITHSCORES')
+          return at[2] or '0'
+        end
+        table.insert(out, nth(math.floor((n + 1) / 2) - 1))
+        table.insert(out, nth(math.max(1, math.ceil(n * 0.02)) - 1))
+        table.insert(out, nth(math.max(1, math.ceil(n * 0.95)) - 1))
+        if ARGV[1] ~= '' then
+          table.insert(out, redis.call('ZCOUNT', KEYS[2], '(' .. ARGV[1], '+inf'))
+        else
+          table.insert(out, 0)
+        end
+        return out
+        """;
+
+    // KEYS: ready, set; ARGV: the bars' edges. How many are faster than each edge, and the size.
+    const string BelowLua = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return false end
+        local out = { redis.call('ZCARD', KEYS[2]) }
+        for i = 1, #ARGV do
+          table.insert(out, redis.call('ZCOUNT', KEYS[2], '-inf', '(' .. ARGV[i]))
+        end
+        return out
+        """;
+
+    /// <summary>The counts of one distribution, or null when the shared sets cannot be trusted now (the caller asks the database).</summary>
+    public async Task<DailyCounts?> CountsAsync(string date, int level, int? mine)
+    {
+        if (!ready) return null;
+        try
         {
-            var counts = await Task.WhenAll(edges.Select(e => db.SortedSetLengthAsync(name, double.NegativeInfinity, e, Exclude.Stop)));
-            return counts.Select(c => (int)c).ToArray();
-        });
-        return new DailyCounts(players, await median, (int)await slower, await histogram);
+            var name = Name(date, level);
+            var summary = await Db.ScriptEvaluateAsync(SummaryLua, [ReadyKey, name],
+                [mine is { } t ? Score(level, t) : RedisValue.EmptyString]);
+            if (summary.IsNull) { Lost("the daily index is no longer in Redis"); return null; }
+            var s = (RedisResult[])summary!;
+            int players = (int)s[0];
+            if (players == 0) return new DailyCounts(0, null, 0, new DailyHistogram());
+            int At(int i) => (int)double.Parse(s[i].ToString(), System.Globalization.CultureInfo.InvariantCulture);
+            int median = At(1), lo = At(2), hi = At(3), slower = (int)s[4];
+            var histogram = await DailyIndex.HistogramAsync(level, players,
+                k => Task.FromResult(k == Math.Max(1, (int)Math.Ceiling(players * 0.02)) ? lo : hi),
+                async edges =>
+                {
+                    var below = await Db.ScriptEvaluateAsync(BelowLua, [ReadyKey, name], edges.Select(e => (RedisValue)e).ToArray());
+                    if (below.IsNull) throw new RedisException("the daily index is no longer in Redis");
+                    // A time landing between the two reads moves a bar by one; nothing else shown depends on it.
+                    return ((RedisResult[])below!).Skip(1).Select(c => (int)c).ToArray();
+                });
+            return new DailyCounts(players, median, slower, histogram);
+        }
+        // A slow answer says nothing about the sets: this request asks the database, the next one Redis again.
+        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not answer a daily distribution in time: " + e.Message); }
+        return null;
     }
 
     public async Task DropBeforeAsync(string date)
@@ -70,18 +174,130 @@ public sealed class RedisDailyIndex(IConnectionMultiplexer redis, string prefix,
         for (int back = 1; back <= 2 * DailyRules.KEEP_DAYS; back++)
             for (int level = DailyIndex.Total; level <= DailyRules.LEVELS; level++)
                 names.Add(Name(DailyRules.DateText(day.AddDays(-back)), level));
-        await Db.KeyDeleteAsync(names.ToArray());
+        // Without Redis now, the keys' own expiry drops them a little later; the routes no longer ask for them.
+        try { await Db.KeyDeleteAsync(names.ToArray()); }
+        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not drop old daily times: " + e.Message); }
     }
 
+    /// <summary>At start: fills the sets from the stored rows; when Redis cannot be reached, the keeper does it later.</summary>
     public async Task RebuildAsync(IAsyncEnumerable<Storage.DailyRow> rows, CancellationToken ct)
+    {
+        if (!await EnsureAsync(_ => rows, ct))
+            log.LogWarning("The Redis daily index is not usable yet; daily comparisons come from the database until it is");
+    }
+
+    /// <summary>
+    /// Makes the shared sets whole and this instance ready: replays queued changes, and when the
+    /// sets are gone (or changes were lost) adds every stored time with LT, then marks them
+    /// complete. False when Redis cannot be reached.
+    /// </summary>
+    public async Task<bool> EnsureAsync(Func<CancellationToken, IAsyncEnumerable<Storage.DailyRow>> source, CancellationToken ct)
+    {
+        await repairing.WaitAsync(ct);
+        try
+        {
+            if (!redis.IsConnected) return false;
+            bool whole = await Db.KeyExistsAsync(ReadyKey);
+            // Gone and back may have lost anything; a check from the database is cheap next to a wrong answer.
+            if (!whole || overflowed || checkNeeded)
+            {
+                overflowed = false;
+                var started = System.Diagnostics.Stopwatch.StartNew();
+                int loaded = await LoadAsync(source(ct), ct);
+                await Db.StringSetAsync(ReadyKey, "1");
+                log.LogInformation("Redis daily index filled from {Rows} stored times in {Ms} ms", loaded, started.ElapsedMilliseconds);
+            }
+            await ReplayAsync();
+            lastComplaint = null;
+            checkNeeded = false;
+            ready = true;
+            return true;
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            Complain("The Redis daily index could not be repaired: " + e.Message);
+            ready = false;
+            return false;
+        }
+        finally { repairing.Release(); }
+    }
+
+    async Task<int> LoadAsync(IAsyncEnumerable<Storage.DailyRow> rows, CancellationToken ct)
     {
         // Every stored time, added with LT: what is there already is kept unless the database has better.
         var batch = new List<DailyChange>(2000);
+        int count = 0;
         await foreach (var change in DailyIndex.ChangesOf(rows).WithCancellation(ct))
         {
             batch.Add(change);
-            if (batch.Count == batch.Capacity) { await ApplyAsync(batch); batch.Clear(); }
+            count++;
+            if (batch.Count == batch.Capacity) { await SendAsync(batch); batch.Clear(); }
         }
-        await ApplyAsync(batch);
+        await SendAsync(batch);
+        return count;
     }
+
+    async Task ReplayAsync()
+    {
+        var batch = new List<DailyChange>(1000);
+        while (true)
+        {
+            batch.Clear();
+            while (batch.Count < 1000 && unsent.TryDequeue(out var change)) batch.Add(change);
+            if (batch.Count == 0) return;
+            try { await SendAsync(batch); }
+            catch
+            {
+                foreach (var change in batch) unsent.Enqueue(change);
+                throw;
+            }
+            Interlocked.Add(ref unsentCount, -batch.Count);
+        }
+    }
+
+    /// <summary>Repairs the sets as soon as something went wrong (Redis gone or back, a change it did not take, the sets gone).</summary>
+    public async Task RunAsync(Func<CancellationToken, IAsyncEnumerable<Storage.DailyRow>> source, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await repairSignal.WaitAsync(ready ? TimeSpan.FromSeconds(1) : TimeSpan.FromMilliseconds(500), ct);
+                if (ready && (Unsent == 0 || !redis.IsConnected)) continue;
+                await EnsureAsync(source, ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
+            catch (Exception e)
+            {
+                // The database may be what failed; try again shortly either way.
+                Complain("Repairing the Redis daily index failed: " + e.Message);
+                try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    string? lastComplaint;
+
+    /// <summary>Says what went wrong once, not at every retry.</summary>
+    void Complain(string what)
+    {
+        if (what == lastComplaint) return;
+        lastComplaint = what;
+        log.LogWarning("{Problem}", what);
+    }
+
+    void Lost(string why)
+    {
+        if (ready) log.LogWarning("Daily comparisons come from the database until the Redis daily index is whole again: {Reason}", why);
+        ready = false;
+        Signal();
+    }
+
+    void Signal()
+    {
+        try { if (repairSignal.CurrentCount == 0) repairSignal.Release(); }
+        catch (SemaphoreFullException) { }
+    }
+
+    static bool IsRedisFailure(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Waterworks.Server.Daily;
 using Waterworks.Server.Leaderboards;
 using Waterworks.Server.Storage;
 
@@ -8,8 +9,17 @@ namespace Waterworks.Server.Ranking;
 public sealed class IndexKeeper(IServiceProvider services) : BackgroundService
 {
     // Resolved once running, after the start-up has checked the settings these are built from.
-    protected override Task ExecuteAsync(CancellationToken ct) => services.GetRequiredService<IRankIndex>() is RedisRankIndex shared
-        ? shared.RunAsync(services.GetRequiredService<LeaderboardService>().CurrentPeriods, services.GetRequiredService<IGameStore>().CurrentScoresAsync,
-            TimeSpan.FromSeconds(services.GetRequiredService<IOptions<ServerOptions>>().Value.IndexCheckSeconds), ct)
-        : Task.CompletedTask;
+    protected override Task ExecuteAsync(CancellationToken ct)
+    {
+        var keeping = new List<Task>(2);
+        if (services.GetRequiredService<IRankIndex>() is RedisRankIndex shared)
+            keeping.Add(shared.RunAsync(services.GetRequiredService<LeaderboardService>().CurrentPeriods, services.GetRequiredService<IGameStore>().CurrentScoresAsync,
+                TimeSpan.FromSeconds(services.GetRequiredService<IOptions<ServerOptions>>().Value.IndexCheckSeconds), ct));
+        if (services.GetRequiredService<IDailyIndex>() is RedisDailyIndex daily)
+        {
+            var service = services.GetRequiredService<DailyService>();
+            keeping.Add(daily.RunAsync(service.KeptRowsAsync, ct));
+        }
+        return Task.WhenAll(keeping);
+    }
 }
