@@ -84,7 +84,8 @@ public static class Setup
 
         services.AddHealthChecks()
             .AddCheck<StoreHealthCheck>("store", tags: ["ready"])
-            .AddCheck<IndexHealthCheck>("rank-index", tags: ["ready"]);
+            .AddCheck<IndexHealthCheck>("rank-index", tags: ["ready"])
+            .AddCheck<DailyIndexHealthCheck>("daily-index", tags: ["ready"]);
         services.AddProblemDetails();
         services.AddExceptionHandler<StoreOutage>();
         services.ConfigureHttpJsonOptions(o =>

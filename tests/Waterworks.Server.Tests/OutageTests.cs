@@ -132,6 +132,9 @@ public sealed class OutageTests
         await WriteAsync("p2", 3, 22);
         await ExpectDaysAsync("Redis gone");
         Assert.False(index.Ready);
+        var ready = await server.CreateClient().GetAsync("/health/ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        Assert.Equal("Degraded", (await ServerFactory.ReadJsonAsync(ready)).GetProperty("checks").GetProperty("daily-index").GetProperty("status").GetString());
         await redis.StartAsync();
         await ExpectDaysAsync("Redis back, empty");
         await UntilAsync(() => index.Ready, "the daily index is whole again");

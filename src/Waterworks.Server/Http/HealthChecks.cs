@@ -36,6 +36,18 @@ public sealed class IndexHealthCheck(IRankIndex index) : IHealthCheck
         });
 }
 
+/// <summary>The shared daily distributions: as for the rank index, the database answers meanwhile.</summary>
+public sealed class DailyIndexHealthCheck(Daily.IDailyIndex index) : IHealthCheck
+{
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default) =>
+        Task.FromResult(index switch
+        {
+            Daily.RedisDailyIndex { Ready: true } => HealthCheckResult.Healthy("the Redis daily index is whole"),
+            Daily.RedisDailyIndex shared => HealthCheckResult.Degraded($"daily comparisons come from the database until the Redis daily index is whole ({shared.Unsent} times waiting)"),
+            _ => HealthCheckResult.Healthy("the daily index is in this process"),
+        });
+}
+
 /// <summary>The readiness reply: the overall status and each check's, as JSON.</summary>
 public static class HealthReply
 {
