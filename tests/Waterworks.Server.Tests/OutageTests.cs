@@ -147,6 +147,54 @@ public sealed class OutageTests
     }
 
     [SkippableFact]
+    public async Task A_daily_time_Redis_never_got_is_added_at_the_next_check()
+    {
+        Backends.Require(StoreKind.Redis);
+        var (connection, drop) = await Backends.FreshPostgresAsync();
+        string prefix = $"wwtest:{Guid.NewGuid():N}:";
+        const string today = "2026-03-04";
+        try
+        {
+            async Task WriteAsync(ServerFactory target, string player, int tenths)
+            {
+                var reply = await target.Device(player).PostAsync("/v1/games/daily/results", ServerFactory.Json(
+                    $$"""{"playerId":"{{player}}","date":"{{today}}","set":1,"level":1,"tenths":{{tenths}},"stars":3}"""));
+                Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            }
+            async Task<Rules.DailyStats> LevelOneAsync(ServerFactory target, string player)
+            {
+                var reply = await target.Device(player).GetAsync($"/v2/games/daily/{today}?playerId={player}");
+                return (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Rules.DailyDayReply>(reply.Content))!.levels[0];
+            }
+            await using var server = await ServerFactory.CreateAsync(StoreKind.Redis, sharedPostgres: connection, sharedRedisPrefix: prefix,
+                tweak: s => s["Server:IndexCheckSeconds"] = "60");
+            await WriteAsync(server, "ann", 300);
+            await WriteAsync(server, "bob", 400);
+            // As a server killed between its commits and their changes would leave it: times the sets never got.
+            await using (var unindexed = await ServerFactory.CreateAsync(StoreKind.Sqlite, sharedPostgres: connection))
+            {
+                await WriteAsync(unindexed, "ann", 200);
+                await WriteAsync(unindexed, "cy", 500);
+            }
+            Assert.Equal(2, (await LevelOneAsync(server, "bob")).players);
+
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            await using var direct = await ConnectionMultiplexer.ConnectAsync(Backends.Redis!);
+            var index = Assert.IsType<Daily.RedisDailyIndex>(server.Services.GetRequiredService<Daily.IDailyIndex>());
+            var name = index.Name(today, 1);
+            await UntilAsync(() => direct.GetDatabase().SortedSetScore(name, "ann") == 200 && direct.GetDatabase().SortedSetScore(name, "cy") == 500,
+                "the check added the missing times");
+            var bob = await LevelOneAsync(server, "bob");
+            Assert.Equal((3, 400, 50), (bob.players, bob.median, bob.fasterThan));
+        }
+        finally
+        {
+            await drop();
+            await Backends.DropRedisKeysAsync(prefix);
+        }
+    }
+
+    [SkippableFact]
     public async Task Database_gone_answers_503_with_retry_after_and_comes_back()
     {
         Backends.Require(StoreKind.Postgres);

@@ -255,16 +255,23 @@ public sealed class RedisDailyIndex : IDailyIndex
         }
     }
 
-    /// <summary>Repairs the sets as soon as something went wrong (Redis gone or back, a change it did not take, the sets gone).</summary>
-    public async Task RunAsync(Func<CancellationToken, IAsyncEnumerable<Storage.DailyRow>> source, CancellationToken ct)
+    /// <summary>
+    /// Repairs the sets as soon as something went wrong (Redis gone or back, a change it did not
+    /// take, the sets gone), and every <paramref name="interval"/> adds the stored times again:
+    /// a server killed between its commit and its change leaves a time Redis never got.
+    /// </summary>
+    public async Task RunAsync(Func<CancellationToken, IAsyncEnumerable<Storage.DailyRow>> source, TimeSpan interval, CancellationToken ct)
     {
+        var lastCheck = clock.GetUtcNow();
         while (!ct.IsCancellationRequested)
         {
             try
             {
                 await repairSignal.WaitAsync(ready ? TimeSpan.FromSeconds(1) : TimeSpan.FromMilliseconds(500), ct);
-                if (ready && (Unsent == 0 || !redis.IsConnected)) continue;
-                await EnsureAsync(source, ct);
+                bool due = clock.GetUtcNow() - lastCheck >= interval;
+                if (ready && !due && (Unsent == 0 || !redis.IsConnected)) continue;
+                if (due) checkNeeded = true;
+                if (await EnsureAsync(source, ct) && due) lastCheck = clock.GetUtcNow();
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e)

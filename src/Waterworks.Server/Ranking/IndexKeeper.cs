@@ -12,14 +12,12 @@ public sealed class IndexKeeper(IServiceProvider services) : BackgroundService
     protected override Task ExecuteAsync(CancellationToken ct)
     {
         var keeping = new List<Task>(2);
+        var interval = TimeSpan.FromSeconds(services.GetRequiredService<IOptions<ServerOptions>>().Value.IndexCheckSeconds);
         if (services.GetRequiredService<IRankIndex>() is RedisRankIndex shared)
             keeping.Add(shared.RunAsync(services.GetRequiredService<LeaderboardService>().CurrentPeriods, services.GetRequiredService<IGameStore>().CurrentScoresAsync,
-                TimeSpan.FromSeconds(services.GetRequiredService<IOptions<ServerOptions>>().Value.IndexCheckSeconds), ct));
+                interval, ct));
         if (services.GetRequiredService<IDailyIndex>() is RedisDailyIndex daily)
-        {
-            var service = services.GetRequiredService<DailyService>();
-            keeping.Add(daily.RunAsync(service.KeptRowsAsync, ct));
-        }
+            keeping.Add(daily.RunAsync(services.GetRequiredService<DailyService>().KeptRowsAsync, interval, ct));
         return Task.WhenAll(keeping);
     }
 }
