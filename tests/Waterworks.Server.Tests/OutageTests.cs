@@ -18,6 +18,12 @@ public sealed class OutageTests
         }
     }
 
+    /// <summary>Drops a test's schema when its servers are gone.</summary>
+    sealed class Dropping(Func<Task> drop) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync() => await drop();
+    }
+
     static async Task UntilAsync(Func<bool> done, string what)
     {
         for (int i = 0; i < 300 && !done(); i++) await Task.Delay(50);
@@ -71,11 +77,14 @@ public sealed class OutageTests
         OwnRedis.Require();
         await using var redis = new OwnRedis();
         await redis.StartAsync();
-        await using var server = await ServerFactory.CreateAsync(StoreKind.Postgres, s =>
+        var (connection, drop) = await Backends.FreshPostgresAsync();
+        await using var dropping = new Dropping(drop);
+        void OwnRedisIndex(Dictionary<string, string?> s)
         {
             s["Server:Redis"] = redis.Address;
             s["Server:RedisPrefix"] = "daily-outage:";
-        });
+        }
+        await using var server = await ServerFactory.CreateAsync(StoreKind.Postgres, OwnRedisIndex, sharedPostgres: connection);
         // The same writes to a server whose distributions are in its own process: its answers are the right ones.
         await using var reference = await ServerFactory.CreateAsync(StoreKind.Postgres);
         var index = Assert.IsType<Daily.RedisDailyIndex>(server.Services.GetRequiredService<Daily.IDailyIndex>());
@@ -92,11 +101,11 @@ public sealed class OutageTests
                 Assert.True(reply.StatusCode == HttpStatusCode.OK, $"{player} level {level}: {(int)reply.StatusCode} {await reply.Content.ReadAsStringAsync()}");
             }
         }
-        async Task ExpectDaysAsync(string when)
+        async Task ExpectDaysAsync(string when, ServerFactory? via = null)
         {
             foreach (var player in players.Append("nobody"))
             {
-                var got = await server.Device(player).GetAsync($"/v2/games/daily/{today}?playerId={player}");
+                var got = await (via ?? server).Device(player).GetAsync($"/v2/games/daily/{today}?playerId={player}");
                 var want = await reference.Device(player).GetAsync($"/v2/games/daily/{today}?playerId={player}");
                 string body = await got.Content.ReadAsStringAsync();
                 Assert.True(got.StatusCode == HttpStatusCode.OK, $"{when}: {player}: {(int)got.StatusCode} {body}");
@@ -131,6 +140,9 @@ public sealed class OutageTests
         await SomePlayersAsync(3);
         await WriteAsync("p2", 3, 22);
         await ExpectDaysAsync("Redis gone");
+        // An instance started meanwhile starts, and answers from the database too.
+        await using (var late = await ServerFactory.CreateAsync(StoreKind.Postgres, OwnRedisIndex, sharedPostgres: connection))
+            await ExpectDaysAsync("an instance started with Redis gone", late);
         Assert.False(index.Ready);
         var ready = await server.CreateClient().GetAsync("/health/ready");
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
