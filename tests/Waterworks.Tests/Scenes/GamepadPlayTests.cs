@@ -117,8 +117,7 @@ public class GamepadPlayTests
         {
             // The scramble is random and can deal a solved board: a quarter turn of a piece on the path breaks it.
             var first = game.strResults[1].Split(' ').Select(int.Parse).ToArray();
-            SteerTo(m, first[0], first[1]);
-            m.host.Pad(PadButtons.A);
+            m.host.Tap(game.PieceAt(first[0], first[1])!);
             m.host.Step(30);
         }
         Assert.False(game.checkPipes(out _, out _), "the board still connects");
