@@ -35,11 +35,15 @@ xvfb_pid=$!
 for _ in $(seq 200); do [ -s "$work/display" ] && break; sleep 0.05; done
 display=":$(head -1 "$work/display")"
 
-packaging/deb.sh "$out" >/dev/null
+# .ci/run builds and installs the package itself and hands it over in OUT.
+if ! ls "$out"/waterworks_*_amd64.deb >/dev/null 2>&1; then
+    packaging/deb.sh "$out" >/dev/null
+    step "built $(ls "$out"/waterworks_*_amd64.deb | xargs basename) and the tarball"
+fi
 deb=$(ls "$out"/waterworks_*_amd64.deb)
-step "built $(basename "$deb") ($(du -h "$deb" | cut -f1)) and the tarball"
-
-$sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$deb" >/dev/null
+if ! dpkg-query -W -f='${Status}' waterworks 2>/dev/null | grep -q "install ok installed"; then
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$deb" >/dev/null
+fi
 home="$work/home"
 mkdir -p "$home"
 # No .NET anywhere the game could look: an empty environment, a PATH without dotnet.
@@ -53,7 +57,7 @@ before=$(sha256sum "$data/settings.json")
 $sudo env DEBIAN_FRONTEND=noninteractive apt-get remove -y -q waterworks >/dev/null
 [ ! -e /opt/waterworks ] && [ ! -e /usr/games/waterworks ] || { echo "packaging: files left after removal" >&2; exit 1; }
 [ "$(sha256sum "$data/settings.json")" = "$before" ] || { echo "packaging: removal changed the player's data" >&2; exit 1; }
-step "installed, ran the installed game (the menu), removed it; the player's data kept"
+step "ran the installed game (the menu), removed it; the player's data kept"
 
 dotnet publish -c Release -r win-x64 src/Waterworks -o "$work/win/Waterworks" -nologo -v q >/dev/null
 version=$(dotnet msbuild src/Waterworks/Waterworks.csproj -getProperty:Version -nologo)

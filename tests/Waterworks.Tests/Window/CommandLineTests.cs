@@ -142,7 +142,7 @@ public class DesktopCommandLineTests
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.Equal(Path.Combine("/srv/me/data", "waterworks"), CommandLine.DefaultDataDir(Env(("XDG_DATA_HOME", "/srv/me/data"))));
-        // A relative XDG_DATA_HOME is to be ignored, as the specification says.
+        // A relative XDG_DATA_HOME is ignored, as the XDG base-directory rules say.
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         Assert.Equal(Path.Combine(home, ".local", "share", "waterworks"), CommandLine.DefaultDataDir(Env(("XDG_DATA_HOME", "rel/data"))));
         Assert.Equal(Path.Combine(home, ".local", "share", "waterworks"), CommandLine.DefaultDataDir(Env()));
