@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using StackExchange.Redis;
 using Waterworks.Rules;
+using Waterworks.Server.Ranking;
 
 namespace Waterworks.Server.Daily;
 
@@ -24,10 +25,10 @@ public sealed class RedisDailyIndex : IDailyIndex
     readonly TimeProvider clock;
     readonly ILogger log;
     readonly ConcurrentQueue<DailyChange> unsent = new();
-    readonly SemaphoreSlim repairSignal = new(0, 1);
     readonly SemaphoreSlim repairing = new(1, 1);
     int unsentCount;
-    volatile bool ready, overflowed, checkNeeded = true;
+    volatile bool overflowed, checkNeeded = true;
+    readonly RedisTrust trust;
 
     public RedisDailyIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log)
     {
@@ -35,12 +36,13 @@ public sealed class RedisDailyIndex : IDailyIndex
         this.prefix = prefix;
         this.clock = clock;
         this.log = log;
-        redis.ConnectionFailed += (_, e) => { checkNeeded = true; Lost($"Redis connection lost ({e.FailureType})"); };
-        redis.ConnectionRestored += (_, _) => { checkNeeded = true; Signal(); };
+        trust = new RedisTrust(log, "Daily comparisons come from the database until the Redis daily index is whole again");
+        redis.ConnectionFailed += (_, e) => { checkNeeded = true; trust.Lost($"Redis connection lost ({e.FailureType})"); };
+        redis.ConnectionRestored += (_, _) => { checkNeeded = true; trust.Signal(); };
     }
 
     /// <summary>This instance trusts the shared sets: every change it made is in them and they are complete.</summary>
-    public bool Ready => ready;
+    public bool Ready => trust.Ready;
     /// <summary>Changes committed to the database that are still to reach Redis.</summary>
     public int Unsent => Volatile.Read(ref unsentCount);
 
@@ -67,14 +69,14 @@ public sealed class RedisDailyIndex : IDailyIndex
         if (Unsent > 0 || !redis.IsConnected)
         {
             Queue(changes);
-            if (redis.IsConnected) Signal();
+            if (redis.IsConnected) trust.Signal();
             return;
         }
         try { await SendAsync(changes); }
-        catch (Exception e) when (IsRedisFailure(e))
+        catch (Exception e) when (RedisTrust.IsFailure(e))
         {
             Queue(changes);
-            Lost("Redis did not take a daily time: " + e.Message);
+            trust.Lost("Redis did not take a daily time: " + e.Message);
         }
     }
 
@@ -138,13 +140,13 @@ public sealed class RedisDailyIndex : IDailyIndex
     /// <summary>The counts of one distribution, or null when the shared sets cannot be trusted now (the caller asks the database).</summary>
     public async Task<DailyCounts?> CountsAsync(string date, int level, int? mine)
     {
-        if (!ready) return null;
+        if (!trust.Ready) return null;
         try
         {
             var name = Name(date, level);
             var summary = await Db.ScriptEvaluateAsync(SummaryLua, [ReadyKey, name],
                 [mine is { } t ? Score(level, t) : RedisValue.EmptyString]);
-            if (summary.IsNull) { Lost("the daily index is no longer in Redis"); return null; }
+            if (summary.IsNull) { trust.Lost("the daily index is no longer in Redis"); return null; }
             var s = (RedisResult[])summary!;
             int players = (int)s[0];
             if (players == 0) return new DailyCounts(0, null, 0, new DailyHistogram());
@@ -162,7 +164,7 @@ public sealed class RedisDailyIndex : IDailyIndex
             return new DailyCounts(players, median, slower, histogram);
         }
         // A slow answer says nothing about the sets: this request asks the database, the next one Redis again.
-        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not answer a daily distribution in time: " + e.Message); }
+        catch (Exception e) when (RedisTrust.IsFailure(e)) { trust.Complain("Redis did not answer a daily distribution in time: " + e.Message); }
         return null;
     }
 
@@ -176,7 +178,7 @@ public sealed class RedisDailyIndex : IDailyIndex
                 names.Add(Name(DailyRules.DateText(day.AddDays(-back)), level));
         // Without Redis now, the keys' own expiry drops them a little later; the routes no longer ask for them.
         try { await Db.KeyDeleteAsync(names.ToArray()); }
-        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not drop old daily times: " + e.Message); }
+        catch (Exception e) when (RedisTrust.IsFailure(e)) { trust.Complain("Redis did not drop old daily times: " + e.Message); }
     }
 
     /// <summary>At start: fills the sets from the stored rows; when Redis cannot be reached, the keeper does it later.</summary>
@@ -208,15 +210,14 @@ public sealed class RedisDailyIndex : IDailyIndex
                 log.LogInformation("Redis daily index filled from {Rows} stored times in {Ms} ms", loaded, started.ElapsedMilliseconds);
             }
             await ReplayAsync();
-            lastComplaint = null;
             checkNeeded = false;
-            ready = true;
+            trust.Restored();
             return true;
         }
-        catch (Exception e) when (IsRedisFailure(e))
+        catch (Exception e) when (RedisTrust.IsFailure(e))
         {
-            Complain("The Redis daily index could not be repaired: " + e.Message);
-            ready = false;
+            trust.Complain("The Redis daily index could not be repaired: " + e.Message);
+            trust.NotRestored();
             return false;
         }
         finally { repairing.Release(); }
@@ -267,9 +268,9 @@ public sealed class RedisDailyIndex : IDailyIndex
         {
             try
             {
-                await repairSignal.WaitAsync(ready ? TimeSpan.FromSeconds(1) : TimeSpan.FromMilliseconds(500), ct);
+                await trust.WaitAsync(ct);
                 bool due = clock.GetUtcNow() - lastCheck >= interval;
-                if (ready && !due && (Unsent == 0 || !redis.IsConnected)) continue;
+                if (trust.Ready && !due && (Unsent == 0 || !redis.IsConnected)) continue;
                 if (due) checkNeeded = true;
                 if (await EnsureAsync(source, ct) && due) lastCheck = clock.GetUtcNow();
             }
@@ -277,34 +278,10 @@ public sealed class RedisDailyIndex : IDailyIndex
             catch (Exception e)
             {
                 // The database may be what failed; try again shortly either way.
-                Complain("Repairing the Redis daily index failed: " + e.Message);
+                trust.Complain("Repairing the Redis daily index failed: " + e.Message);
                 try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
             }
         }
     }
 
-    string? lastComplaint;
-
-    /// <summary>Says what went wrong once, not at every retry.</summary>
-    void Complain(string what)
-    {
-        if (what == lastComplaint) return;
-        lastComplaint = what;
-        log.LogWarning("{Problem}", what);
-    }
-
-    void Lost(string why)
-    {
-        if (ready) log.LogWarning("Daily comparisons come from the database until the Redis daily index is whole again: {Reason}", why);
-        ready = false;
-        Signal();
-    }
-
-    void Signal()
-    {
-        try { if (repairSignal.CurrentCount == 0) repairSignal.Release(); }
-        catch (SemaphoreFullException) { }
-    }
-
-    static bool IsRedisFailure(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
 }

@@ -31,10 +31,10 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     readonly ILogger log;
     readonly bool ownsConnection;
     readonly ConcurrentQueue<IndexChange> unsent = new();
-    readonly SemaphoreSlim repairSignal = new(0, 1);
     readonly SemaphoreSlim repairing = new(1, 1);
     int unsentCount;
-    volatile bool ready, overflowed, checkNeeded = true;
+    volatile bool overflowed, checkNeeded = true;
+    readonly RedisTrust trust;
 
     public RedisRankIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log, bool ownsConnection = false)
     {
@@ -42,16 +42,17 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         this.prefix = prefix;
         this.clock = clock;
         this.log = log;
+        trust = new RedisTrust(log, "Ranks come from the database until the Redis index is whole again");
         this.ownsConnection = ownsConnection;
         // Redis gone and back may have lost writes, or everything: the next repair compares.
-        redis.ConnectionFailed += (_, e) => { checkNeeded = true; Lost($"Redis connection lost ({e.FailureType})"); };
-        redis.ConnectionRestored += (_, _) => { checkNeeded = true; Signal(); };
+        redis.ConnectionFailed += (_, e) => { checkNeeded = true; trust.Lost($"Redis connection lost ({e.FailureType})"); };
+        redis.ConnectionRestored += (_, _) => { checkNeeded = true; trust.Signal(); };
     }
 
     public ValueTask DisposeAsync() => ownsConnection ? redis.DisposeAsync() : ValueTask.CompletedTask;
 
     /// <summary>This instance trusts the shared sets: every change it made is in them and they are complete.</summary>
-    public bool Ready => ready;
+    public bool Ready => trust.Ready;
     /// <summary>Entries of each board's lifetime ranking, as last read (every second or so, while the index is whole).</summary>
     public IReadOnlyDictionary<int, long> LifetimeSizes => lifetimeSizes;
     volatile Dictionary<int, long> lifetimeSizes = new();
@@ -197,15 +198,15 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     /// <summary>The count of higher scores, or null when the shared sets cannot be trusted now (the caller asks the database).</summary>
     public async Task<long?> CountAboveAsync(IndexKey key, int score)
     {
-        if (!ready) return null;
+        if (!trust.Ready) return null;
         try
         {
             long count = (long)await Db.ScriptEvaluateAsync(CountLua, [ReadyKey, Name(key)], [score]);
             if (count >= 0) return count;
-            Lost("the rank index is no longer in Redis");
+            trust.Lost("the rank index is no longer in Redis");
         }
         // A slow answer says nothing about the sets: this request asks the database, the next one Redis again.
-        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not answer a rank in time: " + e.Message); }
+        catch (Exception e) when (RedisTrust.IsFailure(e)) { trust.Complain("Redis did not answer a rank in time: " + e.Message); }
         return null;
     }
 
@@ -220,7 +221,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     /// <summary>The player's score in the index and how many are higher, or null when the index has none or cannot be trusted now.</summary>
     public async Task<(int Score, long Above)?> RankOfAsync(IndexKey key, string playerId)
     {
-        if (!ready) return null;
+        if (!trust.Ready) return null;
         try
         {
             var reply = await Db.ScriptEvaluateAsync(RankOfLua, [ReadyKey, Name(key)], [playerId]);
@@ -229,7 +230,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             return ((int)double.Parse(pair[0].ToString(), System.Globalization.CultureInfo.InvariantCulture), (long)pair[1]);
         }
         // A slow answer says nothing about the sets: this request asks the database, the next one Redis again.
-        catch (Exception e) when (IsRedisFailure(e)) { Complain("Redis did not answer a rank in time: " + e.Message); }
+        catch (Exception e) when (RedisTrust.IsFailure(e)) { trust.Complain("Redis did not answer a rank in time: " + e.Message); }
         return null;
     }
 
@@ -241,14 +242,14 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         if (Unsent > 0 || !redis.IsConnected)
         {
             Queue(changes);
-            if (redis.IsConnected) Signal();
+            if (redis.IsConnected) trust.Signal();
             return;
         }
         try { await SendAsync(changes); }
-        catch (Exception e) when (IsRedisFailure(e))
+        catch (Exception e) when (RedisTrust.IsFailure(e))
         {
             Queue(changes);
-            Lost("Redis did not take a score change: " + e.Message);
+            trust.Lost("Redis did not take a score change: " + e.Message);
         }
     }
 
@@ -283,30 +284,6 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         }
     }
 
-    string? lastComplaint;
-
-    /// <summary>Says what went wrong once, not at every retry.</summary>
-    void Complain(string what)
-    {
-        if (what == lastComplaint) return;
-        lastComplaint = what;
-        log.LogWarning("{Problem}", what);
-    }
-
-    void Lost(string why)
-    {
-        if (ready) log.LogWarning("Ranks come from the database until the Redis index is whole again: {Reason}", why);
-        ready = false;
-        Signal();
-    }
-
-    void Signal()
-    {
-        try { if (repairSignal.CurrentCount == 0) repairSignal.Release(); }
-        catch (SemaphoreFullException) { }
-    }
-
-    static bool IsRedisFailure(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
 
     /// <summary>
     /// Makes the shared sets whole and this instance ready: replays queued changes, compares
@@ -327,7 +304,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 // Changes that waited are in now; with no reason to doubt the rest, that is all.
                 if (!compare && !checkNeeded)
                 {
-                    ready = true;
+                    trust.MarkReady();
                     return true;
                 }
                 // While serving, a ranking that moved during the reading is left to the next check,
@@ -341,9 +318,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 }
                 if (differ.Count == 0)
                 {
-                    lastComplaint = null;
                     checkNeeded = false;
-                    ready = true;
+                    trust.Restored();
                     return true;
                 }
                 log.LogWarning("The Redis index differs from the database in {Count} ranking(s) ({First}); rebuilding it", differ.Count, differ[0]);
@@ -354,15 +330,14 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (!await BuildAsync(periods, source, ct)) return false;
             overflowed = false;
             await ReplayAsync();
-            lastComplaint = null;
             checkNeeded = false;
-            ready = true;
+            trust.Restored();
             return true;
         }
-        catch (Exception e) when (IsRedisFailure(e))
+        catch (Exception e) when (RedisTrust.IsFailure(e))
         {
-            Complain("The Redis index could not be checked: " + e.Message);
-            ready = false;
+            trust.Complain("The Redis index could not be checked: " + e.Message);
+            trust.NotRestored();
             return false;
         }
         finally { repairing.Release(); }
@@ -531,9 +506,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         {
             try
             {
-                await repairSignal.WaitAsync(ready ? TimeSpan.FromSeconds(1) : TimeSpan.FromMilliseconds(500), ct);
+                await trust.WaitAsync(ct);
                 bool due = clock.GetUtcNow() - lastCheck >= interval;
-                if (ready && !due)
+                if (trust.Ready && !due)
                 {
                     if (redis.IsConnected) await ReadSizesAsync();
                     if (Unsent == 0 || !redis.IsConnected) continue;
@@ -542,13 +517,13 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                     finally { repairing.Release(); }
                     continue;
                 }
-                if (await EnsureAsync(periods(), source, confirmFirst: ready, ct, compare: due) && due) lastCheck = clock.GetUtcNow();
+                if (await EnsureAsync(periods(), source, confirmFirst: trust.Ready, ct, compare: due) && due) lastCheck = clock.GetUtcNow();
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e)
             {
                 // The database may be what failed; try again shortly either way.
-                Complain("Checking the Redis index failed: " + e.Message);
+                trust.Complain("Checking the Redis index failed: " + e.Message);
                 try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
             }
         }
