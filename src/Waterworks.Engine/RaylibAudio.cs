@@ -31,6 +31,12 @@ sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Opens the default device; null, with one line in the log, when there is none.</summary>
     public static RaylibAudio? Open()
     {
+        if (!SoundOutput.Present())
+        {
+            // Probing would load the whole sound stack (ALSA, PulseAudio and the codecs they pull in) to find nothing.
+            Log.Info("audio: no sound device or sound server, running silent");
+            return null;
+        }
         // Without a device, raylib and ALSA would each have their say; the log line below is enough.
         QuietAlsa();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -7,16 +7,15 @@ namespace Waterworks.Engine;
 /// with the window's context current. Linux only; elsewhere <see cref="Available"/> is false
 /// and the callers keep to what raylib offers.
 /// </summary>
-static class SystemGl
+static unsafe class SystemGl
 {
-    const string Lib = "libGL.so.1";
     const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
-
-    [DllImport(Lib, EntryPoint = "glFlush")] static extern void GlFlush();
-    [DllImport(Lib, EntryPoint = "glBindTexture")] static extern void GlBindTexture(int target, uint texture);
-    [DllImport(Lib, EntryPoint = "glTexParameteriv")] static extern unsafe void GlTexParameteriv(int target, int name, int* values);
-    [DllImport(Lib, EntryPoint = "glReadPixels")] static extern unsafe void GlReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
     const int Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    static delegate* unmanaged<void> glFlush;
+    static delegate* unmanaged<int, uint, void> glBindTexture;
+    static delegate* unmanaged<int, int, int*, void> glTexParameteriv;
+    static delegate* unmanaged<int, int, int, int, int, int, byte*, void> glReadPixels;
 
     static int state; // 0 not tried, 1 there, -1 not there
 
@@ -24,37 +23,58 @@ static class SystemGl
     {
         get
         {
-            if (state == 0)
-            {
-                state = -1;
-                if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad(Lib, out var h))
-                {
-                    bool all = NativeLibrary.TryGetExport(h, "glFlush", out _) && NativeLibrary.TryGetExport(h, "glBindTexture", out _)
-                        && NativeLibrary.TryGetExport(h, "glTexParameteriv", out _) && NativeLibrary.TryGetExport(h, "glReadPixels", out _);
-                    if (all) state = 1;
-                }
-            }
+            if (state == 0) state = OperatingSystem.IsLinux() && Load() ? 1 : -1;
             return state == 1;
         }
     }
 
+    /// <summary>
+    /// The calls through GLX's own lookup, from the library the window already loaded for its
+    /// context: the older whole libGL beside it would be half a megabyte more held for four calls.
+    /// </summary>
+    static bool Load()
+    {
+        nint f = 0, b = 0, t = 0, r = 0;
+        if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
+        {
+            var get = (delegate* unmanaged<byte*, nint>)lookup;
+            nint Get(string name)
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* p = bytes) return get(p);
+            }
+            f = Get("glFlush"); b = Get("glBindTexture"); t = Get("glTexParameteriv"); r = Get("glReadPixels");
+        }
+        else if (NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            NativeLibrary.TryGetExport(gl, "glFlush", out f); NativeLibrary.TryGetExport(gl, "glBindTexture", out b);
+            NativeLibrary.TryGetExport(gl, "glTexParameteriv", out t); NativeLibrary.TryGetExport(gl, "glReadPixels", out r);
+        }
+        if (f == 0 || b == 0 || t == 0 || r == 0) return false;
+        glFlush = (delegate* unmanaged<void>)f;
+        glBindTexture = (delegate* unmanaged<int, uint, void>)b;
+        glTexParameteriv = (delegate* unmanaged<int, int, int*, void>)t;
+        glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, byte*, void>)r;
+        return true;
+    }
+
     /// <summary>Hands what is queued so far to the renderer, so a software one rasterises it and frees its bins.</summary>
-    public static void Flush() { if (Available) GlFlush(); }
+    public static void Flush() { if (Available) glFlush(); }
 
     /// <summary>A one-channel texture read as white with that channel as its opacity. Only when <see cref="Available"/>.</summary>
-    public static unsafe void ReadAsCoverage(uint texture)
+    public static void ReadAsCoverage(uint texture)
     {
         int* swizzle = stackalloc int[] { One, One, One, Red };
-        GlBindTexture(Texture2D, texture);
-        GlTexParameteriv(Texture2D, SwizzleRgba, swizzle);
-        GlBindTexture(Texture2D, 0);
+        glBindTexture(Texture2D, texture);
+        glTexParameteriv(Texture2D, SwizzleRgba, swizzle);
+        glBindTexture(Texture2D, 0);
     }
 
     /// <summary>One pixel of the framebuffer, counted from its bottom left as GL does. Only when <see cref="Available"/>.</summary>
-    public static unsafe (byte r, byte g, byte b, byte a) ReadPixel(int x, int y)
+    public static (byte r, byte g, byte b, byte a) ReadPixel(int x, int y)
     {
         byte* px = stackalloc byte[4];
-        GlReadPixels(x, y, 1, 1, Rgba, UnsignedByte, px);
+        glReadPixels(x, y, 1, 1, Rgba, UnsignedByte, px);
         return (px[0], px[1], px[2], px[3]);
     }
 }

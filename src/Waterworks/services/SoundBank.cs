@@ -82,7 +82,7 @@ public static class SoundBank
         {
             if (tracks[which] is { } made) return made;
             var after = musicMayStart is { } held ? Task.WhenAll(held.Task, lastTrack) : lastTrack;
-            var t = after.ContinueWith(_ => which == MenuTrack ? SynthMusic.RenderMenu() : SynthMusic.RenderGame(),
+            var t = after.ContinueWith(_ => GiveBackScratch(which == MenuTrack ? SynthMusic.RenderMenu() : SynthMusic.RenderGame()),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             lastTrack = t;
             return tracks[which] = t;
@@ -105,7 +105,18 @@ public static class SoundBank
         var pipes = Enumerable.Range(0, PipeVariants).Select(i => Clip($"pipe{i}", SynthSounds.PipeTurn(i))).ToArray();
         var valves = Enumerable.Range(0, ValveVariants).Select(i => Clip($"valve{i}", SynthSounds.ValveSqueak(i))).ToArray();
         sounds[(int)SoundName.WATER] = water.GetAwaiter().GetResult();
-        return new SoundEffects(sounds, pipes, valves, clock.Elapsed) { blocked = Clip("blocked", SynthSounds.Blocked()) };
+        return GiveBackScratch(new SoundEffects(sounds, pipes, valves, clock.Elapsed) { blocked = Clip("blocked", SynthSounds.Blocked()) });
+    }
+
+    /// <summary>
+    /// Synthesis leaves megabytes of large float buffers behind, and the collector keeps the
+    /// pages it put them in until told otherwise: given back once the sounds are made, they do
+    /// not stay part of the game's memory for the whole run.
+    /// </summary>
+    static T GiveBackScratch<T>(T made)
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return made;
     }
 
     static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
