@@ -9,17 +9,30 @@ public sealed class AudioClip
     public readonly string name;
     public readonly short[] pcm;
     public readonly int sampleRate;
+    readonly int sampleCount;
 
     /// <summary>From samples in -1..1; anything beyond is clipped.</summary>
     public AudioClip(string name, ReadOnlySpan<float> samples, int sampleRate = 44100)
     {
         this.name = name;
         this.sampleRate = sampleRate;
+        sampleCount = samples.Length;
         pcm = new short[samples.Length];
         for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767);
     }
 
-    public float Length => pcm.Length / (float)sampleRate;
+    AudioClip(string name, int sampleCount, int sampleRate)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        this.sampleCount = sampleCount;
+        pcm = [];
+    }
+
+    /// <summary>A clip that keeps its name and length but no samples: for a machine where nothing could play them.</summary>
+    public AudioClip WithoutSamples() => new(name, sampleCount, sampleRate);
+
+    public float Length => sampleCount / (float)sampleRate;
 }
 
 /// <summary>What a sound device must offer the engine; the silent one stands in without a device.</summary>

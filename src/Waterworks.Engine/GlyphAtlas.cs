@@ -7,6 +7,6 @@ public interface IGlyphAtlas
 {
     /// <summary>The font size the glyphs were rasterised at.</summary>
     float BaseSize { get; }
-    uint Texture { get; }
-    bool TryGlyph(int codepoint, out GlyphBox box);
+    /// <summary>A drawable glyph and the texture it is in.</summary>
+    bool TryGlyph(int codepoint, out GlyphBox box, out uint texture);
 }

@@ -4,36 +4,70 @@ using RlImage = Raylib_cs.Image;
 namespace Waterworks.Engine;
 
 /// <summary>
-/// The font rasterised once at a large size into an atlas with mipmaps, so text stays
-/// smooth from small labels to big titles. Rasterising is plain CPU work and may run on
-/// another thread; only <see cref="Upload"/> needs the window. Where the texture can be
-/// told to read its one channel as opacity, the atlas keeps only that channel: half the
-/// memory of white-and-opacity pairs, which it otherwise holds.
+/// The font rasterised once at a large size into atlases with mipmaps, so text stays smooth
+/// from small labels to big titles. The first atlas holds what the game's own texts are made
+/// of (Latin-1 and punctuation); the rest of the font (more Latin accents, Greek, Cyrillic) only
+/// ever shows in players' names, and gets its own atlas the first time one needs it, rather
+/// than doubling what every run holds. Rasterising is plain CPU work and may run on another
+/// thread; only uploading needs the window. Where the texture can be told to read its one
+/// channel as opacity, an atlas keeps only that channel: half the memory of white-and-opacity
+/// pairs, which it otherwise holds.
 /// </summary>
 sealed unsafe class RaylibFont : IGlyphAtlas
 {
     const int AtlasSize = 112, Padding = 8;
 
-    readonly Dictionary<int, GlyphBox> boxes = new();
-    RlImage atlas;
-    Texture2D texture;
+    sealed class Page
+    {
+        public RlImage atlas;
+        public Texture2D texture;
+    }
+
+    readonly List<Page> pages = new();
+    readonly Dictionary<int, (GlyphBox box, int page)> boxes = new();
+    /// <summary>The glyphs not rasterised yet, sorted; null once they have been (or could not be).</summary>
+    int[]? later;
+    /// <summary>The thread that uploads, the only one that may make the later atlas.</summary>
+    int windowThread = -1;
 
     public float BaseSize => AtlasSize;
-    public uint Texture => texture.Id;
-    public bool TryGlyph(int codepoint, out GlyphBox box) => boxes.TryGetValue(codepoint, out box);
 
-    /// <summary>Rasterises the bundled font; null (and a log line) when it cannot be read.</summary>
+    /// <summary>In the first atlas: what the game's own texts use.</summary>
+    public static bool Common(int codepoint) => codepoint < 0x100 || codepoint >= 0x2000;
+
+    public bool TryGlyph(int codepoint, out GlyphBox box, out uint texture)
+    {
+        if (!boxes.TryGetValue(codepoint, out var found) && MakeLater(codepoint)) boxes.TryGetValue(codepoint, out found);
+        box = found.box;
+        texture = found.page < pages.Count ? pages[found.page].texture.Id : 0;
+        return texture != 0 && box.width > 0;
+    }
+
+    /// <summary>Rasterises the bundled font's first atlas; null (and a log line) when it cannot be read.</summary>
     public static RaylibFont? Rasterise()
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(TextMetrics.FontPath); }
+        var data = Read();
+        if (data is null) return null;
+        var all = TextMetrics.Font.Codepoints;
+        var f = new RaylibFont { later = all.Where(c => !Common(c)).ToArray() };
+        if (f.later.Length == 0) f.later = null;
+        return f.AddPage(data, all.Where(Common).ToArray()) ? f : null;
+    }
+
+    static byte[]? Read()
+    {
+        try { return File.ReadAllBytes(TextMetrics.FontPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info($"font {TextMetrics.FontResource} unavailable: {e.Message}; text will not be drawn");
             return null;
         }
-        var cps = TextMetrics.Font.Codepoints.ToArray();
-        var f = new RaylibFont();
+    }
+
+    bool AddPage(byte[] data, int[] cps)
+    {
+        var page = new Page();
+        int index = pages.Count;
         fixed (byte* d = data)
         fixed (int* c = cps)
         {
@@ -41,25 +75,38 @@ sealed unsafe class RaylibFont : IGlyphAtlas
             if (glyphs == null)
             {
                 Log.Info($"font {TextMetrics.FontResource} could not be rasterised; text will not be drawn");
-                return null;
+                return false;
             }
             Rectangle* recs = null;
-            f.atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, Padding, 1);
-            CropToGlyphs(ref f.atlas, recs, cps.Length);
-            float w = f.atlas.Width, h = f.atlas.Height;
+            page.atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, Padding, 1);
+            CropToGlyphs(ref page.atlas, recs, cps.Length);
+            float w = page.atlas.Width, h = page.atlas.Height;
             for (int i = 0; i < cps.Length; i++)
             {
                 var g = glyphs[i]; var r = recs[i];
-                f.boxes[g.Value] = new GlyphBox(g.OffsetX, g.OffsetY, r.Width, r.Height,
-                    r.X / w, r.Y / h, (r.X + r.Width) / w, (r.Y + r.Height) / h);
+                boxes[g.Value] = (new GlyphBox(g.OffsetX, g.OffsetY, r.Width, r.Height,
+                    r.X / w, r.Y / h, (r.X + r.Width) / w, (r.Y + r.Height) / h), index);
             }
             Raylib.UnloadFontData(glyphs, cps.Length);
             Raylib.MemFree(recs);
         }
-        if (SystemGl.Available) KeepCoverageOnly(ref f.atlas);
-        // Mipmaps made here, off the main thread: a software GL takes far longer to make them.
-        Raylib.ImageMipmaps(ref f.atlas);
-        return f;
+        if (SystemGl.Available) KeepCoverageOnly(ref page.atlas);
+        // Mipmaps made here, off the main thread for the first atlas: a software GL takes far longer to make them.
+        Raylib.ImageMipmaps(ref page.atlas);
+        pages.Add(page);
+        return true;
+    }
+
+    /// <summary>The later atlas, made on the window's thread when a text first asks for one of its glyphs.</summary>
+    bool MakeLater(int codepoint)
+    {
+        if (later is not { } cps || Environment.CurrentManagedThreadId != windowThread || Array.BinarySearch(cps, codepoint) < 0) return false;
+        later = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (Read() is not { } data || !AddPage(data, cps)) return false;
+        Upload(pages[^1]);
+        Log.Info($"font: {cps.Length} more glyphs, for names, made in {clock.ElapsedMilliseconds} ms");
+        return true;
     }
 
     /// <summary>Rows the mipmaps halve evenly down to the levels text is ever drawn from.</summary>
@@ -93,22 +140,32 @@ sealed unsafe class RaylibFont : IGlyphAtlas
 
     public void Upload()
     {
+        windowThread = Environment.CurrentManagedThreadId;
+        foreach (var p in pages) if (p.texture.Id == 0) Upload(p);
+    }
+
+    static void Upload(Page p)
+    {
+        var atlas = p.atlas;
         if (atlas.Format == PixelFormat.UncompressedGrayscale)
         {
             uint id = Rlgl.LoadTexture(atlas.Data, atlas.Width, atlas.Height, atlas.Format, atlas.Mipmaps);
-            texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = atlas.Format };
+            p.texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = atlas.Format };
             if (id != 0) SystemGl.ReadAsCoverage(id);
         }
-        else texture = Raylib.LoadTextureFromImage(atlas);
+        else p.texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        atlas = default;
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        p.atlas = default;
+        Raylib.SetTextureFilter(p.texture, TextureFilter.Trilinear);
     }
 
     public void Unload()
     {
-        if (texture.Id != 0) Raylib.UnloadTexture(texture);
-        texture = default;
+        foreach (var p in pages)
+        {
+            if (p.texture.Id != 0) Raylib.UnloadTexture(p.texture);
+            p.texture = default;
+        }
     }
 }
 
@@ -135,6 +192,14 @@ sealed class RaylibRenderer
     ulong layerSerial;
 
     sealed record LayerTexture(uint framebuffer, uint texture, ulong serial);
+
+    /// <summary>
+    /// A layer of so few triangles that drawing them costs no more than putting its picture
+    /// back: it keeps no texture, and its commands are drawn afresh like changing ones.
+    /// A wide bar of a few dozen vertices would otherwise hold a quarter of a megabyte.
+    /// </summary>
+    static readonly object DrawnDirectly = new();
+    const int CheapVertices = 96;
 
     public void SetFont(RaylibFont? f) => font = f;
 
@@ -239,6 +304,7 @@ sealed class RaylibRenderer
         sinceFlush = 0; // a frame's end hands its triangles on anyway; only big frames need more
         FreeReleasedPictures();
         retained.Plan(dl, toScreen);
+        FreeUnreused();
         mesh.Clear();
         damage.Begin();
         pieceVertices.Clear();
@@ -258,6 +324,16 @@ sealed class RaylibRenderer
             }
             var l = step.layer!;
             if (l.Fresh) Render(l, items, step.from, step.to, toScreen, ax, ay, ax + aw, ay + ah);
+            if (l.Handle == DrawnDirectly)
+            {
+                for (int i = step.from; i < step.to; i++)
+                {
+                    int v0 = mesh.Count;
+                    Tessellate(mesh, items[i], toScreen);
+                    AddPiece(v0, 0);
+                }
+                continue;
+            }
             if (l.Handle is not LayerTexture t) continue;
             int q = mesh.Count;
             AddLayerQuad(mesh, t.texture, l.X, l.Y, l.X + l.Width, l.Y + l.Height);
@@ -266,6 +342,23 @@ sealed class RaylibRenderer
         }
         // Only now: a fresh layer may have been put together from released ones.
         foreach (var l in retained.Released) Free(l);
+    }
+
+    readonly HashSet<RetainedDrawing.Layer> stillWanted = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Released layers no fresh one is put together from are freed before any is rendered:
+    /// a full-screen layer made again would otherwise hold its old picture and its new one at once.
+    /// </summary>
+    void FreeUnreused()
+    {
+        if (retained.Released.Count == 0) return;
+        stillWanted.Clear();
+        foreach (var step in retained.Steps)
+            if (step.layer is { Fresh: true } fresh)
+                foreach (var r in fresh.Reused) stillWanted.Add(r.picture);
+        foreach (var l in retained.Released) if (!stillWanted.Contains(l)) Free(l);
+        stillWanted.Clear();
     }
 
     /// <summary>A layer's picture as two triangles; render textures run bottom up.</summary>
@@ -329,12 +422,29 @@ sealed class RaylibRenderer
         l.Handle = null;
         l.X = x0; l.Y = y0; l.Width = Math.Max(0, x1 - x0); l.Height = Math.Max(0, y1 - y0);
         if (l.Width == 0 || l.Height == 0) return;
+        // Pictures of released layers stand for much more than their quads: those stay layers.
+        if (reused.Count == 0 && scratch.Count < CheapVertices) { l.Handle = DrawnDirectly; return; }
         for (int i = 0; i < scratch.Count; i++) { verts[i].x -= x0; verts[i].y -= y0; }
 
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTexture(null, l.Width, l.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
+        // A layer that grows by what settled above its old picture, within the same bounds, is
+        // drawn on in place: the old picture is what a fresh one would start with, and a
+        // full-screen layer made again would hold two screens' worth of texture for a moment.
+        int keep = 0;
+        uint fbo, tex;
+        if (reused.Count > 0 && reused[0].from == from && reused[0].picture is { Handle: LayerTexture under } below
+            && below.X == l.X && below.Y == l.Y && below.Width == l.Width && below.Height == l.Height)
+        {
+            (fbo, tex) = (under.framebuffer, under.texture);
+            below.Handle = null; // it is this layer's now; releasing the old one frees nothing
+            keep = 6;            // the old picture's own quad, already there
+        }
+        else
+        {
+            fbo = Rlgl.LoadFramebuffer();
+            tex = Rlgl.LoadTexture(null, l.Width, l.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        if (keep == 0 && !Rlgl.FramebufferComplete(fbo))
         {
             Rlgl.UnloadTexture(tex);
             Rlgl.UnloadFramebuffer(fbo);
@@ -348,12 +458,12 @@ sealed class RaylibRenderer
             Texture = new Texture2D { Id = tex, Width = l.Width, Height = l.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        if (keep == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         // Colour blends as on screen; opacity adds up, so the texture holds premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         ranges.Clear();
-        ranges.Add((0, scratch.Count));
+        ranges.Add((keep, scratch.Count));
         Upload(scratch);
         DrawRanges(scratch, intoLayer: true, ranges);
         Rlgl.SetBlendMode(BlendMode.Alpha);

@@ -497,8 +497,6 @@ public static class Tessellator
         int lines = 1;
         foreach (var ch in text) if (ch == '\n') lines++;
         float top = r.y + r.height / 2 + lines * size / 2;
-        m.UseTexture(atlas.Texture);
-
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
@@ -516,8 +514,9 @@ public static class Tessellator
             for (int i = start; i < end; i++)
             {
                 int cp = font.Drawn(text[i]);
-                if (cp != ' ' && atlas.TryGlyph(cp, out var g) && g.width > 0)
+                if (cp != ' ' && atlas.TryGlyph(cp, out var g, out uint texture))
                 {
+                    m.UseTexture(texture);
                     float gx0 = x + g.offsetX * k, gx1 = gx0 + g.width * k;
                     float gy0 = lineTop - g.offsetY * k, gy1 = gy0 - g.height * k;
                     Quad(m, Vector2.Transform(new(gx0, gy0), M), Vector2.Transform(new(gx1, gy0), M),

@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before any thread of ours allocates.
+        NativeHeap.ReturnFreedMemory();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
         {
@@ -41,6 +43,7 @@ public static class Program
         var reading = Task.Run(() => SettingsStore.Open(o.DataDir));
         // Making the sounds takes a while: the effects are made on workers while the window
         // opens, the music once the first frame is up.
+        Services.SoundBank.KeepSamples = SoundOutput.Present();
         Services.SoundBank.WarmEffectsFirst();
         int code;
         using (Signals.HandleClosing(engine))

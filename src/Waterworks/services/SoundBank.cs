@@ -119,5 +119,15 @@ public static class SoundBank
         return made;
     }
 
-    static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
+    /// <summary>
+    /// False where nothing could play a sound: the effects are still made, for their lengths
+    /// (a silent game keeps time by them), but their samples are not held for the whole run.
+    /// </summary>
+    public static bool KeepSamples { get; set; } = true;
+
+    static AudioClip Clip(string name, float[] samples)
+    {
+        var clip = new AudioClip(name, samples, Synth.Rate);
+        return KeepSamples ? clip : clip.WithoutSamples();
+    }
 }

@@ -287,11 +287,11 @@ public class TessellatorTests
     sealed class BoxAtlas : IGlyphAtlas
     {
         public float BaseSize => 100;
-        public uint Texture => 3;
         /// <summary>Every glyph is its advance wide and fills the line box.</summary>
-        public bool TryGlyph(int cp, out GlyphBox box)
+        public bool TryGlyph(int cp, out GlyphBox box, out uint texture)
         {
             box = new GlyphBox(0, 0, TextMetrics.Font.Advance(cp) * 100, 100, 0, 0, 1, 1);
+            texture = 3;
             return true;
         }
     }
