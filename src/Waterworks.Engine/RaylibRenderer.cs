@@ -6,9 +6,9 @@ namespace Waterworks.Engine;
 /// <summary>
 /// The font rasterised once at a large size into atlases with mipmaps, so text stays smooth
 /// from small labels to big titles. The first atlas holds what the game's own texts are made
-/// of (Latin-1 and punctuation); the rest of the font (more Latin accents, Greek, Cyrillic) only
-/// ever shows in players' names, and gets its own atlas the first time one needs it, rather
-/// than doubling what every run holds. Rasterising is plain CPU work and may run on another
+/// of (ASCII and punctuation); the rest of the font (accented Latin, Greek, Cyrillic) shows in
+/// players' names and a country's, and gets its own atlas the first time a text needs it (some
+/// 40 ms, once), rather than tripling what every run holds. Rasterising is plain CPU work and may run on another
 /// thread; only uploading needs the window. Where the texture can be told to read its one
 /// channel as opacity, an atlas keeps only that channel: half the memory of white-and-opacity
 /// pairs, which it otherwise holds.
@@ -32,8 +32,8 @@ sealed unsafe class RaylibFont : IGlyphAtlas
 
     public float BaseSize => AtlasSize;
 
-    /// <summary>In the first atlas: what the game's own texts use.</summary>
-    public static bool Common(int codepoint) => codepoint < 0x100 || codepoint >= 0x2000;
+    /// <summary>In the first atlas: what the game's own texts use (ASCII and the punctuation and symbols past Greek and Cyrillic).</summary>
+    public static bool Common(int codepoint) => codepoint < 0x80 || codepoint >= 0x2000;
 
     public bool TryGlyph(int codepoint, out GlyphBox box, out uint texture)
     {
