@@ -111,11 +111,15 @@ public static class SoundBank
     /// <summary>
     /// Synthesis leaves megabytes of large float buffers behind, and the collector keeps the
     /// pages it put them in until told otherwise: given back once the sounds are made, they do
-    /// not stay part of the game's memory for the whole run.
+    /// not stay part of the game's memory for the whole run. A full collection stops every
+    /// thread for a moment, so while the first frame is still being made it waits for that.
     /// </summary>
     static T GiveBackScratch<T>(T made)
     {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        static void Collect() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (musicMayStart?.Task is { IsCompleted: false } firstFrame)
+            firstFrame.ContinueWith(_ => Collect(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        else Collect();
         return made;
     }
 
