@@ -8,7 +8,7 @@ namespace Waterworks.Tests;
 /// The test assembly as a program of its own, for checks that need a real process to kill:
 /// <c>dotnet exec Waterworks.Tests.dll --stress-flush DIR</c>, and the kill loop of the real
 /// window, <c>--kill-loop KILLS</c> (scripts/kill-loop.sh), and the sound device's check,
-/// <c>--audio-selftest</c> (scripts/audio-check.sh).
+/// <c>--audio-selftest</c> (scripts/audio-check.sh), and one line of text in a window, <c>--font-text PNG TEXT</c>.
 /// </summary>
 public static class ChildProcess
 {
@@ -17,6 +17,7 @@ public static class ChildProcess
         if (args is ["--stress-flush", var dir]) return StoreStress.Run(dir);
         if (args is ["--check-menu", var png]) return Window.MenuPicture.Check(png, Console.Out);
         if (args is [Services.AudioSelfTest.Option]) return Services.AudioSelfTest.Run();
+        if (args is [Window.FontTextChild.Option, var shot, var text]) return Window.FontTextChild.Run(shot, text);
         if (args is ["--kill-loop", var n] && int.TryParse(n, out var kills) && kills > 0)
         {
             Log.ToStderr = false;
@@ -26,7 +27,7 @@ public static class ChildProcess
             Console.Out.WriteLine(r);
             return r.Torn == 0 && r.SetAside == 0 && r.LostOlderThanASecond == 0 && r.Extra == 0 ? 0 : 1;
         }
-        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS | --audio-selftest | --check-menu PNG");
+        Console.Error.WriteLine("usage: Waterworks.Tests.dll --stress-flush DIR | --kill-loop KILLS | --audio-selftest | --check-menu PNG | --font-text PNG TEXT");
         return 2;
     }
 

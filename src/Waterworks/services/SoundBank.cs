@@ -34,7 +34,7 @@ public static class SoundBank
     /// <summary>Starts making the effects, once; later calls return the same work.</summary>
     public static Task<SoundEffects> WarmEffects()
     {
-        lock (gate) return effects ??= Task.Run(MakeEffects);
+        lock (gate) return effects ??= Task.Run(() => MakeEffects(KeepSamples));
     }
 
     /// <summary>Starts making everything, once; later calls return the same work.</summary>
@@ -93,8 +93,13 @@ public static class SoundBank
     public static SoundMusic Music => Warm().music.GetAwaiter().GetResult();
 
     /// <summary>A fresh set of effects; the water, the longest, on a worker of its own.</summary>
-    public static SoundEffects MakeEffects()
+    public static SoundEffects MakeEffects(bool keepSamples = true)
     {
+        AudioClip Clip(string name, float[] samples)
+        {
+            var clip = new AudioClip(name, samples, Synth.Rate);
+            return keepSamples ? clip : clip.WithoutSamples();
+        }
         var clock = Stopwatch.StartNew();
         var water = Task.Run(() => Clip(nameof(SoundName.WATER), SynthSounds.Water()));
         var sounds = new AudioClip[Enum.GetValues<SoundName>().Length];
@@ -129,9 +134,5 @@ public static class SoundBank
     /// </summary>
     public static bool KeepSamples { get; set; } = true;
 
-    static AudioClip Clip(string name, float[] samples)
-    {
-        var clip = new AudioClip(name, samples, Synth.Rate);
-        return KeepSamples ? clip : clip.WithoutSamples();
-    }
+
 }

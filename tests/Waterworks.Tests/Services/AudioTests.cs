@@ -187,6 +187,29 @@ public sealed class AudioManagerTests
         Assert.DoesNotContain(played, p => p.source == am.menu || p.source == am.ingame);
     }
 
+    /// <summary>Where nothing could play them, effects keep their names and lengths, which a silent game keeps time by, and no samples.</summary>
+    [Fact]
+    public void EffectsMadeForAMachineWithoutSoundHoldNoSamplesButTheirLengths()
+    {
+        var full = SoundBank.MakeEffects();
+        var silent = SoundBank.MakeEffects(keepSamples: false);
+        AudioClip[] All(SoundEffects e) => [.. e.sounds, .. e.pipes, .. e.valves, e.blocked!];
+        foreach (var (a, b) in All(full).Zip(All(silent)))
+        {
+            Assert.Equal(a.name, b.name);
+            Assert.Equal(a.Length, b.Length);
+            Assert.NotEmpty(a.pcm);
+            Assert.Empty(b.pcm);
+        }
+        // A silent device still says the water is running for as long as the clip lasts.
+        Audio.Backend = new SilentAudio();
+        int voice = Audio.Backend.Start(silent.sounds[(int)SoundName.WATER], 1, loop: false);
+        host.StepSeconds(silent.sounds[(int)SoundName.WATER].Length / 2);
+        Assert.True(Audio.Backend.IsPlaying(voice));
+        host.StepSeconds(silent.sounds[(int)SoundName.WATER].Length);
+        Assert.False(Audio.Backend.IsPlaying(voice));
+    }
+
     [Fact]
     public void MusicStillBeingMadeStartsWhenItArrivesAndThenFadesIn()
     {

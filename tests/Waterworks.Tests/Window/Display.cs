@@ -118,16 +118,19 @@ static class Game
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(string? display, params string[] args)
+    public static Result Run(string? display, params string[] args) => RunWith(new Dictionary<string, string>(), display, args);
+
+    /// <summary>The game with <paramref name="env"/> added to its environment.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> env, string? display, params string[] args)
     {
         var dll = typeof(Waterworks.Program).Assembly.Location;
-        return RunProgram(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [dll, .. args], display);
+        return RunProgram(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [dll, .. args], display, env);
     }
 
     /// <summary>Runs <paramref name="program"/> on <paramref name="display"/> (the test display when left out) and waits for it.</summary>
     public static Result RunProgram(string program, params string[] args) => RunProgram(program, args, Display.Available ? Display.Get() : null);
 
-    static Result RunProgram(string program, string[] args, string? display)
+    static Result RunProgram(string program, string[] args, string? display, IReadOnlyDictionary<string, string>? env = null)
     {
         var dll = typeof(Waterworks.Program).Assembly.Location;
         var psi = new ProcessStartInfo(program)
@@ -140,6 +143,7 @@ static class Game
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
