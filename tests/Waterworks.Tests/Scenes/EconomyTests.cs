@@ -122,6 +122,19 @@ public class EconomyTests
         }
     }
 
+    /// <summary>Steps the game until the server has answered the total <paramref name="points"/>.</summary>
+    static void WaitForAnswer(Game g, ScoreAnswers answers, int points)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            lock (answers.Seen) if (answers.Seen.Count > 0 && answers.Seen[^1].score == points) return;
+            if (DateTime.UtcNow > limit) throw new TimeoutException($"the answer to the total {points}");
+            g.host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public async Task ARealPlayThroughsScoresPassTheServersRules()
     {
@@ -148,20 +161,17 @@ public class EconomyTests
             }
             else g.SolveByTaps();
             g.host.StepUntil(() => PopupManager.Instance?.ActivePopup is PopupPassLevel { isShow: true }, 3000, $"level {n}'s result");
+            // A player takes far longer over a level than the server over an answer; unpaced,
+            // the test would reach level 12 before the first answer and post eleven levels'
+            // points at once, which no player could earn in the game time that passed.
+            WaitForAnswer(g, answers!, Game.Data.points);
             Next(g);
             g.host.StepUntil(() => scene.txtLevel.text == (n + 1).ToString() && PopupManager.Instance!.ActivePopup is null, 300, $"level {n + 1}");
         }
         int points = Game.Data.points;
         Assert.Equal(12 * Rewards.FirstPass(3).Points, points);
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            lock (answers!.Seen) if (answers.Seen.Count > 0 && answers.Seen[^1].score == points) break;
-            if (DateTime.UtcNow > limit) throw new TimeoutException("the answer to the last total");
-            g.host.Step();
-            Thread.Sleep(1);
-        }
-        lock (answers.Seen)
+        WaitForAnswer(g, answers!, points);
+        lock (answers!.Seen)
         {
             // One total at a time, in the order they were reached (a total passed over while
             // another was on its way is never sent: the next one carries it).
@@ -172,7 +182,7 @@ public class EconomyTests
         // And the server holds the game's total, as the leaderboard shows it.
         (bool ok, LeaderboardResponse? board)? got = null;
         Waterworks.Online.GameServices.Instance.FetchLeaderboard(GameConfig.LEADERBROAD_ID, LeaderboardTypes.LifeTime, 10, 0, (ok, r) => got = (ok, r));
-        limit = DateTime.UtcNow.AddSeconds(20);
+        var limit = DateTime.UtcNow.AddSeconds(20);
         while (got is null)
         {
             if (DateTime.UtcNow > limit) throw new TimeoutException("the leaderboard");
