@@ -29,8 +29,8 @@ public sealed class AudioClip
         pcm = [];
     }
 
-    /// <summary>A clip that keeps its name and length but no samples: for a machine where nothing could play them.</summary>
-    public AudioClip WithoutSamples() => new(name, sampleCount, sampleRate);
+    /// <summary>A clip with a name and a length but no samples: for a machine where nothing could play them.</summary>
+    public static AudioClip LengthOnly(string name, int sampleCount, int sampleRate = 44100) => new(name, sampleCount, sampleRate);
 
     public float Length => sampleCount / (float)sampleRate;
 }

@@ -8,8 +8,8 @@ namespace Waterworks.Engine;
 /// from small labels to big titles. The first atlas holds what the game's own texts are made
 /// of (ASCII and punctuation); the rest of the font (accented Latin, Greek, Cyrillic) shows in
 /// players' names and a country's, and gets its own atlas the first time a text needs it (some
-/// 40 ms, once), rather than tripling what every run holds. Rasterising is plain CPU work and may run on another
-/// thread; only uploading needs the window. Where the texture can be told to read its one
+/// 40 ms, once), rather than tripling what every run holds. Rasterising is plain CPU work and
+/// may run on another thread; only uploading needs the window. Where the texture can be told to read its one
 /// channel as opacity, an atlas keeps only that channel: half the memory of white-and-opacity
 /// pairs, which it otherwise holds.
 /// </summary>
@@ -312,28 +312,10 @@ sealed class RaylibRenderer
         var (ax, ay, aw, ah) = fit.ScreenArea;
         foreach (var step in retained.Steps)
         {
-            if (step.kind == RetainedDrawing.StepKind.Direct)
-            {
-                for (int i = step.from; i < step.to; i++)
-                {
-                    int v0 = mesh.Count;
-                    Tessellate(mesh, items[i], toScreen);
-                    AddPiece(v0, 0);
-                }
-                continue;
-            }
+            if (step.kind == RetainedDrawing.StepKind.Direct) { DrawAfresh(items, step.from, step.to, toScreen); continue; }
             var l = step.layer!;
             if (l.Fresh) Render(l, items, step.from, step.to, toScreen, ax, ay, ax + aw, ay + ah);
-            if (l.Handle == DrawnDirectly)
-            {
-                for (int i = step.from; i < step.to; i++)
-                {
-                    int v0 = mesh.Count;
-                    Tessellate(mesh, items[i], toScreen);
-                    AddPiece(v0, 0);
-                }
-                continue;
-            }
+            if (l.Handle == DrawnDirectly) { DrawAfresh(items, step.from, step.to, toScreen); continue; }
             if (l.Handle is not LayerTexture t) continue;
             int q = mesh.Count;
             AddLayerQuad(mesh, t.texture, l.X, l.Y, l.X + l.Width, l.Y + l.Height);
@@ -359,6 +341,17 @@ sealed class RaylibRenderer
                 foreach (var r in fresh.Reused) stillWanted.Add(r.picture);
         foreach (var l in retained.Released) if (!stillWanted.Contains(l)) Free(l);
         stillWanted.Clear();
+    }
+
+    /// <summary>Commands [from, to) into this frame's mesh, each a piece of its own.</summary>
+    void DrawAfresh(ReadOnlySpan<DrawCmd> items, int from, int to, in System.Numerics.Matrix3x2 toScreen)
+    {
+        for (int i = from; i < to; i++)
+        {
+            int v0 = mesh.Count;
+            Tessellate(mesh, items[i], toScreen);
+            AddPiece(v0, 0);
+        }
     }
 
     /// <summary>A layer's picture as two triangles; render textures run bottom up.</summary>

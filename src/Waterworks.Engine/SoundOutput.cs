@@ -8,7 +8,9 @@ namespace Waterworks.Engine;
 /// </summary>
 public static class SoundOutput
 {
-    public static bool Present() => !OperatingSystem.IsLinux() || Present(Environment.GetEnvironmentVariable, Entries);
+    /// <summary>Asked once a run: the game's start and the sound device both want to know.</summary>
+    public static bool Present() => present ??= !OperatingSystem.IsLinux() || Present(Environment.GetEnvironmentVariable, Entries);
+    static bool? present;
 
     /// <summary>The same question against a given environment and the entries of its folders.</summary>
     public static bool Present(Func<string, string?> env, Func<string, IEnumerable<string>> entries)

@@ -38,12 +38,8 @@ static unsafe class SystemGl
         if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
         {
             var get = (delegate* unmanaged<byte*, nint>)lookup;
-            nint Get(string name)
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* p = bytes) return get(p);
-            }
-            f = Get("glFlush"); b = Get("glBindTexture"); t = Get("glTexParameteriv"); r = Get("glReadPixels");
+            nint Get(ReadOnlySpan<byte> name) { fixed (byte* p = name) return get(p); }
+            f = Get("glFlush\0"u8); b = Get("glBindTexture\0"u8); t = Get("glTexParameteriv\0"u8); r = Get("glReadPixels\0"u8);
         }
         else if (NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {

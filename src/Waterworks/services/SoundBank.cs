@@ -95,11 +95,8 @@ public static class SoundBank
     /// <summary>A fresh set of effects; the water, the longest, on a worker of its own.</summary>
     public static SoundEffects MakeEffects(bool keepSamples = true)
     {
-        AudioClip Clip(string name, float[] samples)
-        {
-            var clip = new AudioClip(name, samples, Synth.Rate);
-            return keepSamples ? clip : clip.WithoutSamples();
-        }
+        AudioClip Clip(string name, float[] samples) =>
+            keepSamples ? new AudioClip(name, samples, Synth.Rate) : AudioClip.LengthOnly(name, samples.Length, Synth.Rate);
         var clock = Stopwatch.StartNew();
         var water = Task.Run(() => Clip(nameof(SoundName.WATER), SynthSounds.Water()));
         var sounds = new AudioClip[Enum.GetValues<SoundName>().Length];
@@ -133,6 +130,4 @@ public static class SoundBank
     /// (a silent game keeps time by them), but their samples are not held for the whole run.
     /// </summary>
     public static bool KeepSamples { get; set; } = true;
-
-
 }
