@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using StackExchange.Redis;
 using Waterworks.Rules;
 using Waterworks.Server.Ranking;
@@ -18,16 +17,13 @@ namespace Waterworks.Server.Daily;
 /// </summary>
 public sealed class RedisDailyIndex : IDailyIndex
 {
-    const int MaxUnsent = 200_000;
-
     readonly IConnectionMultiplexer redis;
     readonly string prefix;
     readonly TimeProvider clock;
     readonly ILogger log;
-    readonly ConcurrentQueue<DailyChange> unsent = new();
+    readonly UnsentChanges<DailyChange> unsent;
     readonly SemaphoreSlim repairing = new(1, 1);
-    int unsentCount;
-    volatile bool overflowed, checkNeeded = true;
+    volatile bool checkNeeded = true;
     readonly RedisTrust trust;
 
     public RedisDailyIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log)
@@ -37,6 +33,7 @@ public sealed class RedisDailyIndex : IDailyIndex
         this.clock = clock;
         this.log = log;
         trust = new RedisTrust(log, "Daily comparisons come from the database until the Redis daily index is whole again");
+        unsent = new UnsentChanges<DailyChange>(trust);
         redis.ConnectionFailed += (_, e) => { checkNeeded = true; trust.Lost($"Redis connection lost ({e.FailureType})"); };
         redis.ConnectionRestored += (_, _) => { checkNeeded = true; trust.Signal(); };
     }
@@ -44,7 +41,7 @@ public sealed class RedisDailyIndex : IDailyIndex
     /// <summary>This instance trusts the shared sets: every change it made is in them and they are complete.</summary>
     public bool Ready => trust.Ready;
     /// <summary>Changes committed to the database that are still to reach Redis.</summary>
-    public int Unsent => Volatile.Read(ref unsentCount);
+    public int Unsent => unsent.Count;
 
     IDatabase Db => redis.GetDatabase();
     RedisKey ReadyKey => prefix + "daily-ready";
@@ -61,24 +58,8 @@ public sealed class RedisDailyIndex : IDailyIndex
         return (long)Math.Max(1, (end - clock.GetUtcNow()).TotalSeconds);
     }
 
-    public async Task ApplyAsync(IReadOnlyList<DailyChange> changes)
-    {
-        if (changes.Count == 0) return;
-        // Changes waiting already, or no connection: queue behind them rather than make the
-        // write wait on Redis. ZADD LT makes the order they land in irrelevant.
-        if (Unsent > 0 || !redis.IsConnected)
-        {
-            Queue(changes);
-            if (redis.IsConnected) trust.Signal();
-            return;
-        }
-        try { await SendAsync(changes); }
-        catch (Exception e) when (RedisTrust.IsFailure(e))
-        {
-            Queue(changes);
-            trust.Lost("Redis did not take a daily time: " + e.Message);
-        }
-    }
+    /// <summary>ZADD LT makes the order the changes land in irrelevant.</summary>
+    public Task ApplyAsync(IReadOnlyList<DailyChange> changes) => unsent.SendOrQueueAsync(changes, redis.IsConnected, SendAsync, "a daily time");
 
     Task SendAsync(IReadOnlyList<DailyChange> changes)
     {
@@ -92,16 +73,6 @@ public sealed class RedisDailyIndex : IDailyIndex
         }
         batch.Execute();
         return Task.WhenAll(writes);
-    }
-
-    void Queue(IReadOnlyList<DailyChange> changes)
-    {
-        foreach (var change in changes)
-        {
-            // Past the bound only a rebuild from the database can make the sets whole again.
-            if (Interlocked.Increment(ref unsentCount) > MaxUnsent) { Interlocked.Decrement(ref unsentCount); overflowed = true; continue; }
-            unsent.Enqueue(change);
-        }
     }
 
     // KEYS: ready, set; ARGV: ranks of the median, the 2nd and the 95th percentile (0-based,
@@ -201,9 +172,9 @@ public sealed class RedisDailyIndex : IDailyIndex
             if (!redis.IsConnected) return false;
             bool whole = await Db.KeyExistsAsync(ReadyKey);
             // Gone and back may have lost anything; a check from the database is cheap next to a wrong answer.
-            if (!whole || overflowed || checkNeeded)
+            if (!whole || unsent.Overflowed || checkNeeded)
             {
-                overflowed = false;
+                unsent.ClearOverflow();
                 var started = System.Diagnostics.Stopwatch.StartNew();
                 int loaded = await LoadAsync(source(ct), ct);
                 await Db.StringSetAsync(ReadyKey, "1");
@@ -238,23 +209,7 @@ public sealed class RedisDailyIndex : IDailyIndex
         return count;
     }
 
-    async Task ReplayAsync()
-    {
-        var batch = new List<DailyChange>(1000);
-        while (true)
-        {
-            batch.Clear();
-            while (batch.Count < 1000 && unsent.TryDequeue(out var change)) batch.Add(change);
-            if (batch.Count == 0) return;
-            try { await SendAsync(batch); }
-            catch
-            {
-                foreach (var change in batch) unsent.Enqueue(change);
-                throw;
-            }
-            Interlocked.Add(ref unsentCount, -batch.Count);
-        }
-    }
+    Task ReplayAsync() => unsent.ReplayAsync(SendAsync);
 
     /// <summary>
     /// Repairs the sets as soon as something went wrong (Redis gone or back, a change it did not

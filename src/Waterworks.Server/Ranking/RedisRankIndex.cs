@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using StackExchange.Redis;
@@ -20,7 +19,6 @@ namespace Waterworks.Server.Ranking;
 public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 {
     const int LoadBatch = 500;
-    const int MaxUnsent = 200_000;
     const long ChecksumModulus = 1L << 40;
     static readonly TimeSpan KeepFinished = TimeSpan.FromDays(35);
     static readonly TimeSpan BuildLease = TimeSpan.FromSeconds(30);
@@ -30,10 +28,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     readonly TimeProvider clock;
     readonly ILogger log;
     readonly bool ownsConnection;
-    readonly ConcurrentQueue<IndexChange> unsent = new();
+    readonly UnsentChanges<IndexChange> unsent;
     readonly SemaphoreSlim repairing = new(1, 1);
-    int unsentCount;
-    volatile bool overflowed, checkNeeded = true;
+    volatile bool checkNeeded = true;
     readonly RedisTrust trust;
 
     public RedisRankIndex(IConnectionMultiplexer redis, string prefix, TimeProvider clock, ILogger log, bool ownsConnection = false)
@@ -43,6 +40,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         this.clock = clock;
         this.log = log;
         trust = new RedisTrust(log, "Ranks come from the database until the Redis index is whole again");
+        unsent = new UnsentChanges<IndexChange>(trust);
         this.ownsConnection = ownsConnection;
         // Redis gone and back may have lost writes, or everything: the next repair compares.
         redis.ConnectionFailed += (_, e) => { checkNeeded = true; trust.Lost($"Redis connection lost ({e.FailureType})"); };
@@ -67,7 +65,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     }
 
     /// <summary>Changes committed to the database that are still to reach Redis.</summary>
-    public int Unsent => Volatile.Read(ref unsentCount);
+    public int Unsent => unsent.Count;
 
     IDatabase Db => redis.GetDatabase();
     RedisKey ReadyKey => prefix + "ready";
@@ -234,24 +232,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return null;
     }
 
-    public async Task ApplyAsync(IReadOnlyList<IndexChange> changes)
-    {
-        if (changes.Count == 0) return;
-        // Changes waiting already, or no connection: queue behind them rather than time out on
-        // every write. The sequence makes the order they land in irrelevant.
-        if (Unsent > 0 || !redis.IsConnected)
-        {
-            Queue(changes);
-            if (redis.IsConnected) trust.Signal();
-            return;
-        }
-        try { await SendAsync(changes); }
-        catch (Exception e) when (RedisTrust.IsFailure(e))
-        {
-            Queue(changes);
-            trust.Lost("Redis did not take a score change: " + e.Message);
-        }
-    }
+    /// <summary>The sequence makes the order the changes land in irrelevant.</summary>
+    public Task ApplyAsync(IReadOnlyList<IndexChange> changes) => unsent.SendOrQueueAsync(changes, redis.IsConnected, SendAsync, "a score change");
 
     Task SendAsync(IReadOnlyList<IndexChange> changes)
     {
@@ -274,17 +256,6 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return Task.WhenAll(writes);
     }
 
-    void Queue(IReadOnlyList<IndexChange> changes)
-    {
-        foreach (var change in changes)
-        {
-            // Past the bound only a rebuild can make the sets whole again.
-            if (Interlocked.Increment(ref unsentCount) > MaxUnsent) { Interlocked.Decrement(ref unsentCount); overflowed = true; continue; }
-            unsent.Enqueue(change);
-        }
-    }
-
-
     /// <summary>
     /// Makes the shared sets whole and this instance ready: replays queued changes, compares
     /// every current ranking with the database (size and checksum) and rebuilds when they differ
@@ -298,7 +269,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         {
             if (!redis.IsConnected) return false;
             bool whole = await Db.KeyExistsAsync(ReadyKey);
-            if (whole && !overflowed)
+            if (whole && !unsent.Overflowed)
             {
                 await ReplayAsync();
                 // Changes that waited are in now; with no reason to doubt the rest, that is all.
@@ -328,7 +299,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             else log.LogWarning("Too many score changes waited for Redis; rebuilding the index");
 
             if (!await BuildAsync(periods, source, ct)) return false;
-            overflowed = false;
+            unsent.ClearOverflow();
             await ReplayAsync();
             checkNeeded = false;
             trust.Restored();
@@ -343,24 +314,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         finally { repairing.Release(); }
     }
 
-    async Task ReplayAsync()
-    {
-        var batch = new List<IndexChange>(1000);
-        while (true)
-        {
-            batch.Clear();
-            while (batch.Count < 1000 && unsent.TryPeek(out var change)) { batch.Add(change); unsent.TryDequeue(out _); }
-            if (batch.Count == 0) return;
-            try { await SendAsync(batch); }
-            catch
-            {
-                // Back in the queue; their sequence keeps the later replay right.
-                foreach (var change in batch) unsent.Enqueue(change);
-                throw;
-            }
-            Interlocked.Add(ref unsentCount, -batch.Count);
-        }
-    }
+    Task ReplayAsync() => unsent.ReplayAsync(SendAsync);
 
     /// <summary>The current rankings whose size or checksum in Redis differs from the database's, with the counts.</summary>
     async Task<List<string>> CompareAsync(IReadOnlyDictionary<string, string> periods, ScoreSource source, bool strict, CancellationToken ct)
